@@ -1,0 +1,135 @@
+using System.Collections;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Timing;
+
+/// <summary>
+/// Steps timed routines. Waiting routines sit in two lists, swapped each time they are drained, so a
+/// steady state of waiting routines allocates nothing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Scaled-second waits are compared with a tolerance so that float sums of frame times do not add a
+    // frame to a wait (ten 0.1 s waits at 60 steps per second take exactly 60 frames).
+    private const double Tolerance = 1e-6;
+
+    private List<Routine> _stepWaiters = new();
+    private List<Routine> _stepSpare = new();
+    private List<Routine> _frameWaiters = new();
+    private List<Routine> _frameSpare = new();
+    private readonly GameClock _clock;
+    private readonly Action<Routine, Exception> _onError;
+
+    internal RoutineScheduler(GameClock clock, Action<Routine, Exception> onError)
+    {
+        _clock = clock;
+        _onError = onError;
+    }
+
+    /// <summary>Number of routines waiting.</summary>
+    public int Count => _stepWaiters.Count + _frameWaiters.Count;
+
+    /// <summary>Starts a routine: its first step runs now, inside the caller.</summary>
+    public Routine Start(Behaviour owner, IEnumerator body, string name)
+    {
+        var r = new Routine(owner, body, name);
+        owner.TrackRoutine(r);
+        Advance(r);
+        return r;
+    }
+
+    // Runs one step of the routine and files it under its next wait.
+    private void Advance(Routine r)
+    {
+        if (r.Finished) return;
+        if (!r.Owner.RoutinesMayRun)
+        {
+            Finish(r);
+            return;
+        }
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Finish(r);
+            _onError(r, e);
+            return;
+        }
+        if (!more || r.Finished)
+        {
+            Finish(r);
+            return;
+        }
+        switch (r.Body.Current)
+        {
+            case Wait w when w.Kind == WaitKind.NextPhysicsStep:
+                r.Waiting = WaitKind.NextPhysicsStep;
+                _stepWaiters.Add(r);
+                break;
+            case Wait w when w.Kind == WaitKind.ScaledSeconds:
+                r.Waiting = WaitKind.ScaledSeconds;
+                r.ResumeAt = _clock.ScaledTime + w.Seconds;
+                r.QueuedFrame = _clock.FrameCount;
+                _frameWaiters.Add(r);
+                break;
+            default:
+                // null, Wait.NextFrame and anything else: the next frame.
+                r.Waiting = WaitKind.NextFrame;
+                r.QueuedFrame = _clock.FrameCount;
+                _frameWaiters.Add(r);
+                break;
+        }
+    }
+
+    private static void Finish(Routine r)
+    {
+        r.Finished = true;
+        r.Owner.UntrackRoutine(r);
+    }
+
+    /// <summary>Resumes the routines waiting for the next physics step (after a physics step).</summary>
+    internal void ResumePhysicsStep()
+    {
+        var list = _stepWaiters;
+        _stepWaiters = _stepSpare;
+        _stepSpare = list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Finished) { Finish(r); continue; }
+            Advance(r);
+        }
+        list.Clear();
+    }
+
+    /// <summary>Resumes the routines waiting for the next frame or whose scaled wait ran out.</summary>
+    internal void ResumeFrame()
+    {
+        long frame = _clock.FrameCount;
+        var list = _frameWaiters;
+        _frameWaiters = _frameSpare;
+        _frameSpare = list;
+        double now = _clock.ScaledTime + Tolerance;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Finished) { Finish(r); continue; }
+            bool due = r.QueuedFrame < frame && (r.Waiting == WaitKind.NextFrame || r.ResumeAt <= now);
+            if (due) Advance(r);
+            else _frameWaiters.Add(r);
+        }
+        list.Clear();
+    }
+
+    /// <summary>Ends every routine (scene change).</summary>
+    internal void Clear()
+    {
+        foreach (var r in _stepWaiters) r.Finished = true;
+        foreach (var r in _frameWaiters) r.Finished = true;
+        _stepWaiters.Clear();
+        _frameWaiters.Clear();
+    }
+}
