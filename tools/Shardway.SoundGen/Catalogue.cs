@@ -1,0 +1,52 @@
+namespace Shardway.SoundGen;
+
+/// <summary>Every sound the game loads, by file name.</summary>
+internal static class Catalogue
+{
+    // One-shots peak at -1 dBFS. The hum is a steady tone that the valve plays for long stretches,
+    // so it sits lower; music leaves room for the effects played over it.
+    private const double EffectPeak = -1;
+    private const double HumPeak = -6;
+
+    public static IEnumerable<SoundEntry> All()
+    {
+        for (int v = 1; v <= 3; v++)
+        {
+            int variant = v;
+            yield return Echoed($"crash_pyramid_{v}", () => Effects.CrashPyramid(variant));
+        }
+        for (int v = 1; v <= 3; v++)
+        {
+            int variant = v;
+            yield return Echoed($"explosion_{v}", () => Effects.Explosion(variant));
+        }
+        yield return Echoed("lose_pyramid", Effects.LosePyramid);
+        yield return Echoed("camera_collision", Effects.CameraCollision);
+        yield return Echoed("time_up", Effects.TimeUp);
+        yield return Echoed("slab", Effects.Slab);
+        yield return Echoed("slab_cube", Effects.SlabCube);
+        yield return Echoed("collision_end", Effects.CollisionEnd);
+        yield return Echoed("less_time", Effects.LessTime);
+        yield return Echoed("pod", Effects.Pod);
+
+        yield return Plain("finish", InterfaceSounds.Finish);
+        yield return Plain("button_pause", InterfaceSounds.ButtonPause);
+        yield return Plain("button_click", InterfaceSounds.ButtonClick);
+        yield return Plain("level_click", InterfaceSounds.LevelClick);
+        yield return Plain("signal", InterfaceSounds.Signal);
+        yield return Plain("load_whoosh", InterfaceSounds.LoadWhoosh);
+        yield return new SoundEntry("valve_hum", InterfaceSounds.Rate, SoundKind.EffectLoop, HumPeak, InterfaceSounds.ValveHum);
+
+        foreach (Song song in Songs.All)
+        {
+            // Music is levelled inside the renderer.
+            yield return new SoundEntry(song.Name, Music.Rate, SoundKind.Music, double.NaN, () => Music.Render(song));
+        }
+    }
+
+    private static SoundEntry Echoed(string name, Func<double[]> make) =>
+        new(name, Effects.Rate, SoundKind.EffectWithEcho, EffectPeak, make);
+
+    private static SoundEntry Plain(string name, Func<double[]> make) =>
+        new(name, InterfaceSounds.Rate, SoundKind.Effect, EffectPeak, make);
+}
