@@ -92,7 +92,7 @@ public static class ProceduralMeshes
         var bottom = new Vector3(0, y0, 0);
         for (int i = 0; i < sides; i++)
         {
-            float t0 = Angle(i, sides), t1 = Angle(i + 1, sides), tm = (t0 + t1) / 2;
+            float t0 = Angle(i, sides), t1 = Angle(i + 1, sides), tm = (i + 0.5f) * (2 * MathF.PI / sides);
             var p0 = Ring(t0, radius, y0);
             var p1 = Ring(t1, radius, y0);
             b.AddTriangle(p0, p1, apex, ConeNormal(t0, radius, height), ConeNormal(t1, radius, height), ConeNormal(tm, radius, height));
@@ -259,8 +259,12 @@ public static class ProceduralMeshes
         int steps = Math.Max(1, rows / 2);
         for (int j = 0; j <= steps; j++)
         {
-            float phi = top ? MathF.PI / 2 * j / steps : MathF.PI / 2 * (1 + (float)j / steps);
-            float s = MathF.Sin(phi), c = MathF.Cos(phi);
+            double phi = top ? Math.PI / 2 * j / steps : Math.PI / 2 * (1 + (double)j / steps);
+            // Exact poles and equators: float rounding there would leave slivers wound the wrong way.
+            bool pole = top ? j == 0 : j == steps;
+            bool equator = top ? j == steps : j == 0;
+            float s = pole ? 0 : equator ? 1 : (float)Math.Sin(phi);
+            float c = equator ? 0 : pole ? (top ? 1 : -1) : (float)Math.Cos(phi);
             yield return (radius * s, yOffset + radius * c, new Vector3(s, c, 0));
         }
     }
