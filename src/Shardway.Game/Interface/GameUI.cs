@@ -1,0 +1,120 @@
+using System.Collections;
+using Shardway.Engine.Animation;
+using Shardway.Engine.Audio;
+using Shardway.Engine.Scenes;
+using Shardway.Engine.Timing;
+using Shardway.Game.Level;
+
+namespace Shardway.Game.Interface;
+
+/// <summary>
+/// The in-level interface on "UI": pause and continue with a music ramp, and the ways out of a level
+/// (restart, next level, menu) with an exit animation before the scene load. Every action is bound to a
+/// button in the scene data.
+/// </summary>
+public sealed class GameUI : Behaviour
+{
+    private static readonly Wait Leave = Wait.ForSeconds(0.4);
+    private static readonly Wait LeaveQuick = Wait.ForSeconds(0.2);
+
+    [State] public AudioSource? WithSound;
+    /// <summary>This level's own scene name; also the prefix of its saved keys.</summary>
+    public string Scene_is = "";
+    /// <summary>The scene loaded by Next.</summary>
+    public string Next_is = "";
+    /// <summary>The scene loaded by Menu and fMenu.</summary>
+    public string Menu_is = "";
+    /// <summary>Sound of the pause button.</summary>
+    public AudioClip? To_pause;
+    /// <summary>Sound of every other button.</summary>
+    public AudioClip? To_from_pause;
+    [State] public AudioSource? PlayComponent;
+    [State] public BaseSystem? GetEnergy;
+    [State] public float pitchSaver;
+
+    protected internal override void OnFirstFrame()
+    {
+        GetEnergy = Scene.Find("Main Camera")!.GetComponent<BaseSystem>();
+        PlayComponent = Scene.Find("Pause")!.GetComponent<AudioSource>();
+        Host.Audio.ListenerVolume = 1f;
+        WithSound = GetComponent<AudioSource>();
+        pitchSaver = WithSound!.pitch;
+    }
+
+    private AnimationPlayer Animator => GetComponent<AnimationPlayer>()!;
+
+    public void Pause()
+    {
+        // Pausing needs three seconds or more on the clock.
+        if (GetEnergy!._Time <= 2) return;
+        PlayComponent!.PlayOneShot(To_pause);
+        StartRoutine(cPause(), nameof(cPause));
+    }
+
+    public void Continue()
+    {
+        PlayComponent!.PlayOneShot(To_from_pause);
+        StartRoutine(cContinue(), nameof(cContinue));
+    }
+
+    public void Reset() { ButtonSound(); StartRoutine(cReset(), nameof(cReset)); }
+    public void fReset() { ButtonSound(); StartRoutine(fcReset(), nameof(fcReset)); }
+    public void Next() { ButtonSound(); StartRoutine(cNext(), nameof(cNext)); }
+    public void Menu() { ButtonSound(); StartRoutine(cMenu(), nameof(cMenu)); }
+    public void fMenu() { ButtonSound(); StartRoutine(fcMenu(), nameof(fcMenu)); }
+    public void NeedReset() => StartRoutine(cNeedReset(), nameof(cNeedReset));
+
+    private void ButtonSound()
+    {
+        PlayComponent!.pitch = 1.1f;
+        PlayComponent.PlayOneShot(To_from_pause);
+    }
+
+    private IEnumerator cPause()
+    {
+        Animator.Play("Pause On");
+        while (WithSound!.pitch > 0.14f)
+        {
+            WithSound.pitch -= 0.14f;
+            Host.Audio.ListenerVolume -= 0.05f;
+            yield return Wait.NextPhysicsStep;
+        }
+        // Within the last ten units the run goes on with the music slowed.
+        if (!(GetEnergy!.Distance_current < GetEnergy.Distance_of - 10)) yield break;
+        WithSound.pitch = 0f;
+        Host.CollectGarbage();
+        yield return Wait.NextPhysicsStep;
+        Host.Clock.TimeScale = 0f;
+        Host.Audio.ListenerVolume = 0f;
+    }
+
+    private IEnumerator cContinue()
+    {
+        Host.Clock.TimeScale = 1f;
+        Host.Audio.ListenerVolume = 1f;
+        Animator.Play("Pause Continue");
+        while (WithSound!.pitch < 1.0f)
+        {
+            WithSound.pitch += 0.05f;
+            yield return Wait.NextPhysicsStep;
+        }
+        WithSound.pitch = pitchSaver;
+    }
+
+    private IEnumerator cReset() => LeaveTo("Pause Other", Leave, Scene_is);
+    private IEnumerator fcReset() => LeaveTo("Finish Other", Leave, Scene_is);
+    private IEnumerator cNext() => LeaveTo("Finish Other", Leave, Next_is);
+    private IEnumerator cMenu() => LeaveTo("Pause Other", Leave, Menu_is);
+    private IEnumerator fcMenu() => LeaveTo("Finish Other", Leave, Menu_is);
+    private IEnumerator cNeedReset() => LeaveTo("Pause need reset", LeaveQuick, Scene_is);
+
+    private IEnumerator LeaveTo(string clip, Wait delay, string scene)
+    {
+        // Time and sound come back first, so the delay runs even from a frozen level.
+        Host.Clock.TimeScale = 1f;
+        Host.Audio.ListenerVolume = 1f;
+        Animator.Play(clip);
+        yield return delay;
+        Host.LoadScene(scene);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using Shardway.Engine.Animation;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Shardway.Engine.Timing;
+
+namespace Shardway.Game.Interface;
+
+/// <summary>A sign along the track: animated from the start, it fades out and removes itself once the camera reaches it.</summary>
+public sealed class UIinGame : Behaviour
+{
+    /// <summary>The sign: a sprite renderer and an animation player; the sprite's name picks the animation.</summary>
+    public SceneObject? AN;
+
+    protected internal override void OnFirstFrame()
+    {
+        var name = AN!.GetComponent<SpriteRenderer>()!.sprite?.Name;
+        if (name == "Arrow") AN.GetComponent<AnimationPlayer>()!.Play("Arrow");
+        else if (name == "Notify") AN.GetComponent<AnimationPlayer>()!.Play("Notify");
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var tag = other.Object.Tag;
+        if (tag == "Listener" || tag == "Camera") StartRoutine(ProcessOfEnd(), nameof(ProcessOfEnd));
+    }
+
+    private IEnumerator ProcessOfEnd()
+    {
+        AN!.GetComponent<AnimationPlayer>()!.Stop();
+        var sprite = AN.GetComponent<SpriteRenderer>()!;
+        while (true)
+        {
+            if (sprite.color.A > 0f)
+            {
+                sprite.color -= new Color(0, 0, 0, 0.07f);
+                yield return Wait.NextPhysicsStep;
+            }
+            else
+            {
+                Object.Destroy();
+                yield break;
+            }
+        }
+    }
+}
