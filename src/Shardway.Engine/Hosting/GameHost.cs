@@ -78,6 +78,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         Audio = new AudioSystem(options.AudioOutput ?? new NullAudioOutput());
         Input = new InputService();
         Pointer = new PointerSystem(this);
+        Interface = new InterfaceSystem(this);
         Animation = new AnimationSystem(this);
         Scenes = options.Scenes;
         Assets = options.Assets;
@@ -107,6 +108,8 @@ public sealed class GameHost : IDisposable, IHostAccess
     public InputService Input { get; }
     /// <summary>Pointer events on colliders.</summary>
     public PointerSystem Pointer { get; }
+    /// <summary>Pointer, keys and focus loss on the 2D interface (before the colliders).</summary>
+    public InterfaceSystem Interface { get; }
     /// <summary>Animation players.</summary>
     public AnimationSystem Animation { get; }
     /// <summary>Where scenes come from by name.</summary>
@@ -259,7 +262,8 @@ public sealed class GameHost : IDisposable, IHostAccess
             ProcessLifecycle();
             // 3. Physics steps.
             for (int i = 0; i < steps; i++) PhysicsStep(scene);
-            // 4. Pointer events on colliders.
+            // 4. Pointer events on interface elements, then on colliders.
+            Interface.Process(scene);
             Pointer.Process(scene);
             // 5. Per-frame calls, then frame and timed routines.
             int n = _behaviours.Count;

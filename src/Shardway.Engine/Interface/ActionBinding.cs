@@ -68,6 +68,15 @@ public sealed class Button : Component
     public float hoverTint = 1.15f;
     /// <summary>Colour multiplier while pressed.</summary>
     public float pressTint = 0.8f;
+
+    /// <summary>The pointer is over the button (or an element below it).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>The pointer went down on the button and is still held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>The colour multiplier to draw the button with now.</summary>
+    public float CurrentTint => !interactable ? 1f : IsPressed && IsHovered ? pressTint : IsHovered || IsPressed ? hoverTint : 1f;
 }
 
 /// <summary>Pointer press and release bindings on an interface element (a drag surface).</summary>
@@ -77,4 +86,9 @@ public sealed class PointerEvents : Component
     public ActionBinding[] onDown = Array.Empty<ActionBinding>();
     /// <summary>Called when the pointer that went down on it goes up.</summary>
     public ActionBinding[] onUp = Array.Empty<ActionBinding>();
+    /// <summary>
+    /// Colliders below still see the pointer (a drag surface laid over the 3D scene, whose objects
+    /// must stay touchable through it).
+    /// </summary>
+    public bool shareWithWorld;
 }

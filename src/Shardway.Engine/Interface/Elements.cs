@@ -70,6 +70,8 @@ public sealed class Text : Component
     public TextAlign alignment = TextAlign.Center;
     /// <summary>Draw a soft shadow under the glyphs.</summary>
     public bool shadow = true;
+    /// <summary>Takes pointer input over its rectangle (when the object has no image).</summary>
+    public bool raycastTarget = true;
 }
 
 /// <summary>The root of a 2D interface: lays out its children from a reference resolution.</summary>
