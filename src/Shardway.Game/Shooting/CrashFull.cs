@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Shardway.Engine.Animation;
+using Shardway.Engine.Audio;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Shardway.Engine.Timing;
+using Shardway.Game.Interface;
+using Shardway.Game.Level;
+using Shardway.Game.Mechanisms;
+
+namespace Shardway.Game.Shooting;
+
+/// <summary>
+/// A glass pyramid that breaks once: it hides its whole object, puts the next shard set of the shared
+/// ring in its place and blows it apart with its own explosion. On the "Listener" the same component
+/// catches pyramids that arrive unbroken and plays the lost-pyramid notice.
+/// </summary>
+public sealed class CrashFull : Behaviour
+{
+    /// <summary>A break earns the pyramid bonus (cleared before a break by impact).</summary>
+    public bool Is_pyramide;
+    /// <summary>The unbroken pyramid: mesh renderer, mesh collider and body.</summary>
+    public SceneObject? FullObject;
+    /// <summary>The renderer of the pyramid's reflection copy.</summary>
+    public MeshRenderer? ReflectionObject;
+    /// <summary>The pyramid's own explosion object.</summary>
+    public SceneObject? Explosion;
+    /// <summary>The shard sets this pyramid may use (each with a <see cref="ResetPyramide"/>); the ring all pyramids share.</summary>
+    public SceneObject[] ShardsPrefabs = Array.Empty<SceneObject>();
+    /// <summary>The moving platform that carries the pyramid (set by the platform when not authored).</summary>
+    public PlatformControl? If_on_platform;
+    /// <summary>"Pyramides", the parent of all loose shard sets.</summary>
+    [State] public Transform? CloneCentre;
+    /// <summary>The level driver.</summary>
+    [State] public BaseSystem? BaseComponent;
+    /// <summary>A pointer arrow whose turn about the vertical axis is held at 0.</summary>
+    public Transform? ArrowT;
+
+    // Not broken yet.
+    private bool _i = true;
+    // The lost-pyramid notice may play now.
+    private bool _s = true;
+
+    /// <summary>True once the pyramid has broken.</summary>
+    public bool IsBroken => !_i;
+
+    /// <summary>True while the lost-pyramid notice is locked out.</summary>
+    public bool NoticeLocked => !_s;
+
+    protected internal override void OnFirstFrame()
+    {
+        CloneCentre = Scene.Find("Pyramides")!.Transform;
+        BaseComponent = Scene.Find("Main Camera")!.GetComponent<BaseSystem>();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (ArrowT != null)
+        {
+            var e = ArrowT.EulerAngles;
+            ArrowT.EulerAngles = new Vector3(e.X, 0, e.Z);
+        }
+    }
+
+    /// <summary>
+    /// Breaks the pyramid (once): bonus when <see cref="Is_pyramide"/>, platform stopped, explosion fired,
+    /// the next shard set (after <paramref name="shards_index"/>) placed and released; the slot used is
+    /// written back to <paramref name="info_back"/>.
+    /// </summary>
+    public void CrashToShards(int shards_index, ShotCentre info_back)
+    {
+        if (!_i) return;
+        _i = false;
+
+        if (Is_pyramide)
+        {
+            var driver = info_back.GetComponent<BaseSystem>()!;
+            driver.StartRoutine(driver.EnergyAdd_p(), nameof(BaseSystem.EnergyAdd_p));
+        }
+
+        If_on_platform?.StopAllRoutines();
+
+        int slot = shards_index + 1;
+        if (slot >= ShardsPrefabs.Length) slot = 0;
+
+        var burst = Explosion!.GetComponent<Explosion>()!;
+        burst.Touched = Object;
+        Explosion.Transform.LocalPosition = new Vector3(0, 0, Host.Random.Range(-1f, 0f));
+        Explosion.SetActive(true);
+        burst.inStart(1.0f);
+
+        var full = FullObject!;
+        full.GetComponent<MeshRenderer>()!.Enabled = false;
+        ReflectionObject!.Enabled = false;
+        full.GetComponent<MeshCollider>()!.Enabled = false;
+        full.GetComponent<Rigidbody>()!.SetKinematic(true);
+
+        var set = ShardsPrefabs[slot];
+        set.Transform.SetParent(full.Transform, keepWorldPose: true);
+        set.Transform.LocalPosition = Vector3.Zero;
+        set.Transform.LocalEulerAngles = Host.Random.Range(0, 2) == 0 ? Vector3.Zero : new Vector3(0, 0, 180f);
+        set.Transform.SetParent(CloneCentre, keepWorldPose: true);
+        set.SetActive(true);
+        set.GetComponent<ResetPyramide>()!.ResetPositions();
+
+        info_back.pyramide_index = slot;
+
+        StartRoutine(AdditionalPart(), nameof(AdditionalPart));
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.Tag != "ShotPyramide") return;
+        If_on_platform?.StopAllRoutines();
+        StartRoutine(SoundPlay(), nameof(SoundPlay));
+        if (Object.Name == "Listener") other.Object.Parent!.SetActive(false);
+    }
+
+    // Removal of the broken pyramid; the tutorial pyramid waits for its arrow to fade first.
+    private IEnumerator AdditionalPart()
+    {
+        yield return Wait.NextPhysicsStep;
+        var study = GetComponent<StudyOfPlayer>();
+        if (study == null)
+        {
+            Object.Destroy();
+            yield break;
+        }
+        var arrow = study.Arrow!;
+        arrow.GetComponent<AnimationPlayer>()!.Stop();
+        SpriteRenderer? sprite = arrow.GetComponent<SpriteRenderer>()!;
+        while (true)
+        {
+            if (sprite.color.A > 0f)
+            {
+                sprite.color -= new Color(0, 0, 0, 0.05f);
+                yield return Wait.NextPhysicsStep;
+            }
+            else
+            {
+                arrow.Parent!.Destroy();
+                sprite = null;
+                Object.Destroy();
+                yield break;
+            }
+        }
+    }
+
+    // The lost-pyramid notice, with a two-step lockout against a second one.
+    private IEnumerator SoundPlay()
+    {
+        if (!_s) yield break;
+        BaseComponent!.LosePyramide!.GetComponent<AnimationPlayer>()!.Play("UI Lose Pyramide");
+        _s = false;
+        var audio = GetComponent<AudioSource>()!;
+        audio.PlayOneShot(audio.clip);
+        yield return Wait.NextPhysicsStep;
+        yield return Wait.NextPhysicsStep;
+        _s = true;
+    }
+}

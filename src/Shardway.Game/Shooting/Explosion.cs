@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Shardway.Engine.Audio;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Shardway.Engine.Timing;
+using Shardway.Game.Level;
+using Shardway.Game.Mechanisms;
+
+namespace Shardway.Game.Shooting;
+
+/// <summary>
+/// An explosion: the firer sets <see cref="Touched"/> and calls <see cref="inStart"/>; effects and sound
+/// play at once, chosen by the hit object's tag, and on the next frame the bodies around it get a random
+/// spin and an explosion impulse. Used from the runner camera's pool and as each pyramid's own burst.
+/// </summary>
+public sealed class Explosion : Behaviour
+{
+    /// <summary>Strength of the push; every firing multiplies it in place by the firing's factor.</summary>
+    public float ExplosionForce;
+    /// <summary>Size scale of the pyramid push (radius 3 × this), of the spin and of the pyramid push strength.</summary>
+    public float Multi_radius;
+    /// <summary>The level's sound set.</summary>
+    public AudioCentre? AudioManager;
+    /// <summary>A pyramid's own explosion: plays the pyramid-explosion sound.</summary>
+    public bool ExplosionOfPyramide;
+    /// <summary>Bright sparks for hits on obstacles.</summary>
+    public ParticleEmitter? Sparks_full;
+    /// <summary>Small sparks for a pyramid burst.</summary>
+    public ParticleEmitter? Sparks_small;
+    /// <summary>Smoke of a pyramid burst.</summary>
+    public ParticleEmitter? Smoke_in;
+    /// <summary>Smoke of a hit on an obstacle or pod.</summary>
+    public ParticleEmitter? Smoke_out;
+    /// <summary>Dark trails of a pyramid burst.</summary>
+    public ParticleEmitter? Trails_black;
+    /// <summary>The object that was hit, set by the firer before each firing.</summary>
+    [State] public SceneObject? Touched;
+    /// <summary>Kind of push: 1 pyramid, 2 object, 0 none. Kept from one firing to the next.</summary>
+    [State] public int mode;
+
+    private bool _clipChosen;
+    private readonly List<Collider> _overlaps = new();
+    private readonly List<Rigidbody> _bodies = new();
+
+    protected internal override void OnFirstFrame() => ChooseClip();
+
+    // The clip is drawn once. A pyramid's explosion may be switched on only at the break, before its first
+    // frame has come; it draws then, so its first burst is not silent.
+    private void ChooseClip()
+    {
+        if (_clipChosen) return;
+        _clipChosen = true;
+        GetComponent<AudioSource>()!.clip = AudioManager!.ReturnAudioClip(ExplosionOfPyramide ? 1 : 2);
+    }
+
+    /// <summary>Fires the explosion at its current position with a force factor; the push follows on the next frame.</summary>
+    public void inStart(float force)
+    {
+        ChooseClip();
+        var audio = GetComponent<AudioSource>()!;
+        audio.pitch = Host.Random.Range(0.7f, 1.1f);
+        string tag = Touched!.Tag;
+        if (tag == "ShotPyramide")
+        {
+            mode = 1;
+            Sparks_small!.Play();
+            Smoke_in!.Play();
+            Trails_black!.Play();
+            audio.Play();
+        }
+        if (tag == "ShotOther" || tag == "ShotPendulumn" || tag == "ShotPendulumnZ")
+        {
+            mode = 2;
+            Sparks_full!.Play();
+            Smoke_out!.Play();
+            audio.Play();
+        }
+        if (tag == "ShotPod")
+        {
+            Smoke_out!.Play();
+            Touched.GetComponent<AudioSource>()!.Play();
+            var platform = Touched.GetComponent<SoundCollision>()!.ForPods!;
+            platform.using_transform = false;
+            platform.using_rotation = false;
+            platform.StartRoutine("MovePods");
+        }
+        StartRoutine(StartExplosion(force), nameof(StartExplosion));
+    }
+
+    private IEnumerator StartExplosion(float force_index)
+    {
+        yield return Wait.NextFrame;
+
+        ExplosionForce *= force_index;
+        float r = mode == 1 ? 3f * Multi_radius : mode == 2 ? 0.1f : 0f;
+        var centre = Transform.Position;
+        Scene.Physics.OverlapSphere(centre, r, _overlaps);
+        _bodies.Clear();
+        foreach (var c in _overlaps)
+        {
+            var body = c.AttachedBody;
+            if (body != null && !_bodies.Contains(body)) _bodies.Add(body);
+        }
+        _overlaps.Clear();
+
+        var random = Host.Random;
+        if (mode == 1)
+        {
+            foreach (var body in _bodies)
+            {
+                body.AngularVelocity = RandomSpin(random);
+                body.AddExplosionImpulse(ExplosionForce * Multi_radius, centre, r, 0f);
+            }
+        }
+        if (mode == 2)
+        {
+            foreach (var body in _bodies)
+            {
+                body.Velocity *= 0.17f;
+                body.AngularVelocity = RandomSpin(random);
+                body.AddExplosionImpulse(ExplosionForce, centre, 0f, 1f);
+                // Thrown forward along the track, the way the runner camera travels.
+                body.Velocity += new Vector3(0, 0, random.Range(5.7f, 10.7f));
+            }
+        }
+        _bodies.Clear();
+    }
+
+    private Vector3 RandomSpin(Engine.Hosting.GameRandom random)
+    {
+        float a = random.Range(-1.1f, 1.1f);
+        float b = random.Range(-1.1f, 1.1f);
+        float c = random.Range(-1.1f, 1.1f);
+        return new Vector3(a, b, c) * Multi_radius;
+    }
+}
