@@ -1,0 +1,35 @@
+using System.Numerics;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Rendering;
+
+/// <summary>
+/// The look of a scene: fog, ambient fill, the key light and the level's palette. The renderer reads
+/// the first active, enabled one in scene order; a scene without one gets the defaults below.
+/// </summary>
+public sealed class Environment : Component
+{
+    /// <summary>Colour the distance fades to (match the camera's background so the far end has no seam).</summary>
+    public Color fogColor = new(0.05f, 0.07f, 0.12f, 1f);
+    /// <summary>Exponential fog density per world unit (0: no fog; the far clip still fades out).</summary>
+    public float fogDensity = 0.015f;
+    /// <summary>Fill light from all sides (cool).</summary>
+    public Color ambientColor = new(0.30f, 0.36f, 0.48f, 1f);
+    /// <summary>Direction the key light travels, in world axes (from above and ahead, towards the camera).</summary>
+    public Vector3 lightDirection = new(0.25f, -1f, -0.55f);
+    /// <summary>Colour and strength of the key light.</summary>
+    public Color lightColor = new(1f, 0.95f, 0.88f, 1f);
+    /// <summary>The level's wall colour, for level pieces that take their colour from the level.</summary>
+    public Color wallColor = new(0.55f, 0.6f, 0.7f, 1f);
+    /// <summary>The level's accent colour (light strips, signs).</summary>
+    public Color accentColor = new(0.3f, 0.8f, 1f, 1f);
+    /// <summary>Tint of the level's glass.</summary>
+    public Color glassColor = new(0.65f, 0.88f, 1f, 0.28f);
+
+    /// <summary>The defaults, for scenes without an environment.</summary>
+    public static Environment Default { get; } = new();
+
+    /// <summary>The key light's direction, normalised (straight down when unset).</summary>
+    public Vector3 LightDirectionNormalized =>
+        lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+}
