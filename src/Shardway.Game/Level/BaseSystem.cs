@@ -1,0 +1,461 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Shardway.Engine.Animation;
+using Shardway.Engine.Audio;
+using Shardway.Engine.Interface;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Shardway.Engine.Timing;
+using Shardway.Game.Interface;
+using Shardway.Game.Shooting;
+
+namespace Shardway.Game.Level;
+
+/// <summary>
+/// The level driver on the runner camera: forward travel in speed stages, the progress bar, the finish
+/// with its stars, the end of a run by time, the energy clock with its bonuses and penalties, obstacles
+/// reaching the camera and the camera roll. Best distance and rating go to the preference store.
+/// </summary>
+public sealed class BaseSystem : Behaviour
+{
+    private static readonly Wait Tenth = Wait.ForSeconds(0.1);
+    private static readonly Wait HitImmunity = Wait.ForSeconds(2);
+    private static readonly Wait FinishShakeDelay = Wait.ForSeconds(3.667);
+    private static readonly string[] Tenths = { ".9", ".8", ".7", ".6", ".5", ".4", ".3", ".2", ".1" };
+
+    /// <summary>The world's gravity, applied when the level starts.</summary>
+    public Vector3 Gravity = new(0, -9.81f, 0);
+    /// <summary>The level uses the echo sound set.</summary>
+    public bool Echo;
+    /// <summary>The level's sound set.</summary>
+    public AudioCentre? AudioManager;
+    /// <summary>The object whose audio source gets the lost-pyramid sound.</summary>
+    public SceneObject? ListenerObj;
+    /// <summary>Top speed of each speed stage, per physics step.</summary>
+    public float[] Max_speed = Array.Empty<float>();
+    /// <summary>For each stage, the camera z beyond which the next stage begins.</summary>
+    public float[] Distance_activate = Array.Empty<float>();
+    /// <summary>Speed change per physics step towards the stage's top speed.</summary>
+    public float Speed_up;
+    /// <summary>Forward speed, per physics step.</summary>
+    [State] public float Current_speed;
+    private int speed_module;
+    /// <summary>The level's length.</summary>
+    public int Distance_of;
+    /// <summary>Distance travelled in this run.</summary>
+    [State] public float Distance_current;
+    /// <summary>The scene object "Listener".</summary>
+    [State] public SceneObject? ListenerOf;
+    /// <summary>Seconds added for each shattered pyramid.</summary>
+    public int Add_pyramide;
+    /// <summary>Seconds taken when an obstacle reaches the camera.</summary>
+    public int Delete_collision;
+    /// <summary>Seconds left on the energy clock.</summary>
+    public int _Time = 60;
+    /// <summary>Seconds taken for shooting an obstacle that is not a pyramid.</summary>
+    public int Del_Objects;
+    private Text? Info_text_s;
+    private Text? Info_text_ms;
+    private Image? Time_image;
+    private Image? Time_less;
+    /// <summary>Pop-up texts that show time gains, used in turn.</summary>
+    public AnimationPlayer[] Text_of_add = Array.Empty<AnimationPlayer>();
+    /// <summary>Pop-up texts that show time losses, used in turn.</summary>
+    public AnimationPlayer[] Text_of_del = Array.Empty<AnimationPlayer>();
+    private int text_add_num;
+    private int text_del_num;
+    private AudioClip? Less_time;
+    private AudioClip? Up_time;
+    private int saved_time;
+    private int time_up;
+    private bool Must_lose;
+    private AudioSource? Music_of;
+    private Image? Pause;
+    private bool active_less;
+    private Image? Way;
+    /// <summary>The image of "Lose Pyramide".</summary>
+    [State] public Image? LosePyramide;
+    private AnimationPlayer? Screen_Collision;
+    private bool finished;
+    private bool TimeCollision;
+    private AudioClip? Collision_sound;
+    private AudioClip? Collision_sound_less;
+    private CrashFull? ListenerComponent;
+    /// <summary>The speed streaks around the camera.</summary>
+    public ParticleEmitter? SpeedParticle;
+    /// <summary>The finish sound.</summary>
+    public AudioClip? FinishedClip;
+    /// <summary>Shows the rating at the finish.</summary>
+    public Image? StarsRender;
+    /// <summary>One-star picture.</summary>
+    public Sprite? Stars_1;
+    /// <summary>Two-star picture.</summary>
+    public Sprite? Stars_2;
+    /// <summary>Three-star picture.</summary>
+    public Sprite? Stars_3;
+
+    protected internal override void OnSceneStart()
+    {
+        AudioManager!.mode = Echo ? 1 : 0;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        Scene.Physics.Gravity = Gravity;
+        Host.Clock.TimeScale = 1f;
+        saved_time = _Time;
+
+        ListenerOf = Scene.Find("Listener");
+        Info_text_s = Scene.Find("Time Info s")!.GetComponent<Text>();
+        Info_text_ms = Scene.Find("Time Info ms")!.GetComponent<Text>();
+        Time_image = Scene.Find("Time Element")!.GetComponent<Image>();
+        Time_less = Scene.Find("Energy Less")!.GetComponent<Image>();
+        Music_of = Scene.Find("UI")!.GetComponent<AudioSource>();
+        Pause = Scene.Find("Pause")!.GetComponent<Image>();
+        Way = Scene.Find("Way")!.GetComponent<Image>();
+        ListenerComponent = Scene.Find("Listener")!.GetComponent<CrashFull>();
+        LosePyramide = Scene.Find("Lose Pyramide")!.GetComponent<Image>();
+        Screen_Collision = Scene.Find("Screen Collision")!.GetComponent<AnimationPlayer>();
+
+        Current_speed = Max_speed[speed_module] * 0.7f;
+        // Both routines take their first step right here, so the camera has moved and the clock
+        // shows one second less before the first physics step.
+        StartRoutine(OwnFixedUpdate(), nameof(OwnFixedUpdate));
+        StartRoutine(TimeBack(1), nameof(TimeBack));
+        AudioEdition();
+    }
+
+    // ---- Travel ----
+
+    private IEnumerator OwnFixedUpdate()
+    {
+        while (true)
+        {
+            var p = Transform.Position;
+            p.Z += Current_speed;
+            Transform.Position = p;
+
+            if (finished)
+            {
+                if (Current_speed > 0.1f)
+                {
+                    Current_speed *= 0.975f;
+                    Music_of!.volume *= 0.97f;
+                    SpeedParticle!.startSize = Music_of.volume * 0.1f;
+                }
+                else
+                {
+                    SpeedParticle!.startSize = 0f;
+                    Current_speed = 0f;
+                    Music_of!.volume = 0f;
+                }
+            }
+            else if (time_up != 0)
+            {
+                if (Current_speed > 0.001f)
+                {
+                    Current_speed *= 0.985f;
+                    Music_of!.pitch *= 0.985f;
+                    SpeedParticle!.startSize = Music_of.pitch * 0.1f;
+                }
+                else
+                {
+                    // The speed keeps its last tiny value: the camera goes on creeping.
+                    SpeedParticle!.startSize = 0f;
+                    Music_of!.pitch = 0f;
+                }
+                if (time_up == 1)
+                {
+                    time_up = 2;
+                    string key = SceneName + "D";
+                    if (Distance_current > Host.Prefs.GetInt(key)) Host.Prefs.SetInt(key, (int)Distance_current);
+                    if (!Must_lose)
+                    {
+                        var parent = Object.Parent!;
+                        parent.GetComponent<AudioSource>()!.PlayOneShot(Up_time);
+                        parent.GetComponent<AnimationPlayer>()!.Play("CameraTimeUp");
+                    }
+                }
+            }
+            else
+            {
+                Distance_current += Current_speed;
+                SpeedStages();
+            }
+
+            Way!.fillAmount = Distance_current / Distance_of;
+            if (Distance_current > Distance_of && !finished) Finish();
+
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    private void SpeedStages()
+    {
+        if (speed_module >= Distance_activate.Length) return;
+        if (Transform.Position.Z > Distance_activate[speed_module] && speed_module < Distance_activate.Length - 1) speed_module++;
+        float top = Max_speed[speed_module];
+        if (Current_speed < top) Current_speed += Speed_up;
+        // An increase that overshoots the top is taken back in the same step.
+        if (Current_speed > top) Current_speed -= Speed_up;
+    }
+
+    private string SceneName => Music_of!.GetComponent<GameUI>()!.Scene_is;
+
+    private void Finish()
+    {
+        Music_of!.GetComponent<AnimationPlayer>()!.Play("Finish UI first");
+        finished = true;
+        GetComponent<AudioSource>()!.PlayOneShot(FinishedClip);
+        StartRoutine(FinishWaitForSahke(), nameof(FinishWaitForSahke));
+
+        float r = (float)_Time / saved_time;
+        StarsRender!.sprite = r > 0.8f ? Stars_3 : r > 0.4f ? Stars_2 : Stars_1;
+
+        var prefs = Host.Prefs;
+        string name = SceneName;
+        string distanceKey = name + "D";
+        if (!prefs.HasKey(distanceKey) || Distance_current > prefs.GetInt(distanceKey)) prefs.SetInt(distanceKey, (int)Distance_current);
+        string rateKey = name + "Rate";
+        if (!prefs.HasKey(rateKey) || r > prefs.GetFloat(rateKey)) prefs.SetFloat(rateKey, r);
+    }
+
+    private IEnumerator FinishWaitForSahke()
+    {
+        yield return FinishShakeDelay;
+        Object.Parent!.GetComponent<AnimationPlayer>()!.Play("CameraFinishShake");
+    }
+
+    // ---- Energy clock ----
+
+    /// <summary>One second of the energy clock; at its end it starts the next one.</summary>
+    public IEnumerator TimeBack(int del_energy)
+    {
+        if (finished) yield break;
+        if (_Time < 1)
+        {
+            ListenerComponent!.Enabled = false;
+            _Time = 0;
+            ShowSeconds();
+            Music_of!.GetComponent<AnimationPlayer>()!.Play("UI Time is up");
+            time_up = 1;
+            yield break;
+        }
+
+        _Time -= del_energy;
+        ShowSeconds();
+        var warning = Time_less!.GetComponent<AnimationPlayer>()!;
+        if (_Time <= 10)
+        {
+            Music_of!.volume = 0.77f;
+            if (!active_less)
+            {
+                active_less = true;
+                warning.Play("UI Energy less");
+            }
+            Info_text_s!.GetComponent<AudioSource>()!.PlayOneShot(Less_time);
+        }
+        else
+        {
+            if (active_less)
+            {
+                active_less = false;
+                warning.Play("UI Energy upless");
+            }
+            Music_of!.volume = 1f;
+        }
+        yield return Tenth;
+
+        foreach (var tenth in Tenths)
+        {
+            Info_text_ms!.text = tenth;
+            yield return Tenth;
+        }
+
+        Info_text_ms!.text = ".0";
+        StartRoutine(TimeBack(1), nameof(TimeBack));
+    }
+
+    // The tenths sit just right of the seconds, however many digits those have.
+    private void ShowSeconds()
+    {
+        string s = _Time.ToString(CultureInfo.InvariantCulture);
+        Info_text_s!.text = s;
+        var seconds = Info_text_s.GetComponent<UIRect>()!;
+        var tenths = Info_text_ms!.GetComponent<UIRect>()!;
+        tenths.anchoredPosition = new Vector2(seconds.anchoredPosition.X + 22 + 10 * s.Length, tenths.anchoredPosition.Y);
+    }
+
+    /// <summary>Adds the pyramid bonus with its pop-up.</summary>
+    public IEnumerator EnergyAdd_p()
+    {
+        _Time += Add_pyramide;
+        text_add_num++;
+        if (text_add_num >= Text_of_add.Length) text_add_num = 0;
+        var entry = Text_of_add[text_add_num];
+        entry.GetComponent<Text>()!.text = "+" + Add_pyramide.ToString(CultureInfo.InvariantCulture) + " ";
+        entry.Play("UI Add time");
+        QueueOnClock("UI Energy add");
+        yield break;
+    }
+
+    /// <summary>Starts the pyramid bonus.</summary>
+    public void AddPyramide() => StartRoutine(EnergyAdd_p(), nameof(EnergyAdd_p));
+
+    /// <summary>Charges a shot at an obstacle (0: <see cref="Del_Objects"/>, −1: one second); nothing after the finish.</summary>
+    public void EnergyDel_other(int getTime)
+    {
+        if (!finished) StartRoutine(EnergyDel_obj(getTime), nameof(EnergyDel_obj));
+    }
+
+    /// <summary>
+    /// Takes time with its pop-up. 0 takes <see cref="Del_Objects"/>; −n takes n (and shows the lost-pyramid
+    /// notice unless n is 1); n takes n.
+    /// </summary>
+    public IEnumerator EnergyDel_obj(int del_time)
+    {
+        text_del_num++;
+        if (text_del_num >= Text_of_del.Length) text_del_num = 0;
+        var entry = Text_of_del[text_del_num];
+        var text = entry.GetComponent<Text>()!;
+        int amount;
+        if (del_time == 0)
+        {
+            text.fontSize = 27;
+            amount = Del_Objects;
+        }
+        else if (del_time < 0)
+        {
+            text.fontSize = 26;
+            amount = -del_time;
+            if (amount != 1) LosePyramide!.GetComponent<AnimationPlayer>()!.Play("UI Lose Pyramide");
+        }
+        else
+        {
+            text.fontSize = 35;
+            amount = del_time;
+        }
+        _Time -= amount;
+        text.text = "-" + amount.ToString(CultureInfo.InvariantCulture) + " ";
+        entry.Play("UI Dell time");
+        QueueOnClock("UI Energy del");
+        yield break;
+    }
+
+    private void QueueOnClock(string clip)
+    {
+        Info_text_s!.GetComponent<AnimationPlayer>()!.CrossFadeQueued(clip);
+        Time_image!.GetComponent<AnimationPlayer>()!.CrossFadeQueued(clip);
+    }
+
+    // ---- Camera hits ----
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!IsObstacle(other)) return;
+        if (TimeCollision) return;
+        TimeCollision = true;
+        if (_Time > Delete_collision)
+        {
+            StartRoutine(CollisionIn(), nameof(CollisionIn));
+            return;
+        }
+
+        // Fatal: the run ends by time, and the guard stays up for the rest of it.
+        Must_lose = true;
+        _Time = 0;
+        Pause!.raycastTarget = false;
+        StartRoutine(EnergyDel_obj(Delete_collision), nameof(EnergyDel_obj));
+        var parent = Object.Parent!;
+        parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound_less);
+        parent.GetComponent<AnimationPlayer>()!.Play("CameraTimeUpColl");
+        Screen_Collision!.Play("UI Collision");
+        Music_of!.GetComponent<AnimationPlayer>()!.Play("UI Time is up");
+        time_up = 1;
+    }
+
+    // The obstacle's tag is on the collider's object, or on its body's object when the collider sits
+    // on an untagged child of the body.
+    private static bool IsObstacle(Collider other)
+    {
+        string tag = other.Object.Tag;
+        if (tag == "Untagged" && other.AttachedBody is { } body) tag = body.Object.Tag;
+        return tag is "ShotOther" or "ShotPod" or "OnlyShot" or "ShotPendulumn" or "ShotPendulumnZ";
+    }
+
+    private IEnumerator CollisionIn()
+    {
+        StartRoutine(EnergyDel_obj(Delete_collision), nameof(EnergyDel_obj));
+        var parent = Object.Parent!;
+        parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound);
+        parent.GetComponent<AnimationPlayer>()!.Play("CameraCollision");
+        Screen_Collision!.Play("UI Collision");
+        yield return HitImmunity;
+        TimeCollision = false;
+    }
+
+    /// <summary>Rolls the camera once about its viewing axis; <paramref name="speed"/> is degrees per physics step, its sign the direction.</summary>
+    public void CamRotation(float speed) => StartRoutine(camRotationProcess(speed), nameof(camRotationProcess));
+
+    private IEnumerator camRotationProcess(float speed)
+    {
+        float step = speed;
+        float left = 360f;
+        float asked = speed;
+        // Ending short (the eased step reached 0, or the run is over) is kept apart from the degrees
+        // left, so a turn that happens to overshoot by exactly one degree still ends level.
+        bool endShort = false;
+        GetComponent<AnimationPlayer>()!.Stop();
+        while (true)
+        {
+            if (endShort) yield break;
+            if (left <= 0f)
+            {
+                var e = Transform.EulerAngles;
+                Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+                yield break;
+            }
+            if (!finished || _Time > 0 || Current_speed > 0)
+            {
+                if (left >= 355f)
+                {
+                    int k = 360 - (int)left;
+                    if (k == 0) k = 1;
+                    step = k * asked / 5f;
+                }
+                if (left <= 5f) step = (int)left * asked / 5f;
+                var e = Transform.EulerAngles;
+                Transform.EulerAngles = new Vector3(e.X, e.Y, e.Z + step);
+                if (step == 0f)
+                {
+                    left = -1f;
+                    endShort = true;
+                }
+                else
+                {
+                    left -= MathF.Abs(step);
+                }
+            }
+            else
+            {
+                left = -1f;
+                endShort = true;
+            }
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    // ---- Sound set ----
+
+    private void AudioEdition()
+    {
+        var sounds = AudioManager!;
+        ListenerObj!.GetComponent<AudioSource>()!.clip = sounds.ReturnAudioClip(3);
+        Collision_sound = sounds.ReturnAudioClip(4);
+        Up_time = sounds.ReturnAudioClip(5);
+        Collision_sound_less = sounds.ReturnAudioClip(7);
+        Less_time = sounds.ReturnAudioClip(8);
+    }
+}
