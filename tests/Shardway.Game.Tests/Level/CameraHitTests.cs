@@ -29,7 +29,8 @@ public class CameraHitTests
     {
         var f = new LevelFixture().Start();
         var pod = new SceneObject("Pod") { Tag = "ShotPod" };
-        pod.AddComponent<Rigidbody>();
+        pod.Transform.Position = new System.Numerics.Vector3(-1000, 0, 0);
+        pod.AddComponent<Rigidbody>().isKinematic = true;
         var part = new SceneObject("Pod part");
         f.Scene.AddObject(pod);
         f.Scene.AddObject(part, pod);

@@ -120,11 +120,15 @@ internal sealed class LevelFixture
     /// <summary>A private field of the driver, by its name.</summary>
     public T Field<T>(string name) => (T)typeof(BaseSystem).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(Driver)!;
 
-    /// <summary>An obstacle collider with a tag, ready to be delivered to the camera's volume.</summary>
+    /// <summary>
+    /// An obstacle collider with a tag, ready to be delivered to the camera's volume. It stands far off
+    /// the track, so the physics world never reports it by itself.
+    /// </summary>
     public Collider Obstacle(string tag)
     {
         var o = Add("Obstacle " + tag);
         o.Tag = tag;
+        o.Transform.Position = new Vector3(1000, 0, 0);
         return o.AddComponent<BoxCollider>();
     }
 
