@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Content;
+
+/// <summary>
+/// Validates and builds scene files. Every fault of a file is collected first, each as
+/// "FILE: OBJECT/PATH: Type.field: what was expected"; a file with any fault adds nothing to the scene.
+/// </summary>
+public static class SceneLoader
+{
+    /// <summary>Validates a scene file from anywhere and builds it into <paramref name="scene"/> (not yet live). Returns the faults.</summary>
+    public static IReadOnlyList<string> BuildFromFile(string path, Scene scene, ContentCatalogue? catalogue = null)
+    {
+        catalogue ??= ContentCatalogue.Empty;
+        string display = catalogue.DisplayPath(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) { return new[] { $"{display}: cannot be read: {e.Message}" }; }
+        return BuildFromText(text, display, scene, catalogue);
+    }
+
+    /// <summary>Validates scene JSON text and builds it into <paramref name="scene"/>; <paramref name="fileName"/> names it in faults.</summary>
+    public static IReadOnlyList<string> BuildFromText(string json, string fileName, Scene? scene, ContentCatalogue? catalogue = null)
+    {
+        catalogue ??= ContentCatalogue.Empty;
+        var faults = new FaultList();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, JsonText.Options); }
+        catch (JsonException e)
+        {
+            return new[] { $"{fileName}: {JsonText.Where(e)}not JSON: {JsonText.Message(e)}" };
+        }
+        using (doc)
+        {
+            var roots = new SceneFileReader(catalogue, faults).ReadScene(doc.RootElement, fileName);
+            var built = Build(roots, catalogue, faults, sceneReferences: true);
+            if (faults.Count > 0 || scene == null) return faults.Items;
+            foreach (var root in built) scene.AddObject(root);
+            return faults.Items;
+        }
+    }
+
+    /// <summary>Validates scene JSON text without keeping anything.</summary>
+    public static IReadOnlyList<string> ValidateText(string json, string fileName, ContentCatalogue? catalogue = null) =>
+        BuildFromText(json, fileName, null, catalogue);
+
+    /// <summary>
+    /// Validates a prefab of the catalogue on its own. References outside the prefab ("~" paths excepted)
+    /// depend on the scene it is placed in and are checked there.
+    /// </summary>
+    public static IReadOnlyList<string> ValidatePrefab(string name, ContentCatalogue catalogue)
+    {
+        var faults = new FaultList();
+        var node = new SceneFileReader(catalogue, faults).ReadPrefabAlone(name);
+        if (node != null) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
+        return faults.Items;
+    }
+
+    // ---- building --------------------------------------------------------------------------------
+
+    private static List<SceneObject> Build(List<ObjectNode> roots, ContentCatalogue catalogue, FaultList faults, bool sceneReferences)
+    {
+        var components = new List<(ComponentNode Node, Type Type)>();
+        var typeCache = new Dictionary<string, Type?>(StringComparer.Ordinal);
+        var built = new List<SceneObject>(roots.Count);
+        foreach (var r in roots) built.Add(Create(r, null, components, typeCache, faults));
+
+        var resolver = new TreeResolver(built, sceneReferences);
+        var reader = new ValueReader(catalogue, resolver);
+        foreach (var (node, type) in components) SetFields(node, type, reader, faults);
+        foreach (var (node, _) in components) PhysicsChecks.Run(node, faults);
+        if (sceneReferences) CheckRequiredObjects(components, resolver, faults);
+        return built;
+    }
+
+    private static SceneObject Create(ObjectNode n, SceneObject? parent, List<(ComponentNode, Type)> components, Dictionary<string, Type?> typeCache, FaultList faults)
+    {
+        var obj = new SceneObject(n.Name) { Tag = n.Tag, Layer = n.Layer };
+        if (!n.Active) obj.SetActiveSelfRaw(false);
+        obj.Transform.LocalPosition = n.Position;
+        obj.Transform.LocalEulerAngles = n.Rotation;
+        obj.Transform.LocalScale = n.Scale;
+        parent?.Transform.AttachChildRaw(obj.Transform);
+        n.Built = obj;
+        foreach (var c in n.Components)
+        {
+            if (!typeCache.TryGetValue(c.TypeName, out var type))
+            {
+                type = ComponentRegistry.Resolve(c.TypeName, out var fault);
+                if (type == null) faults.Add(c.File, c.Where, $"{c.TypeName}: {fault}");
+                else if (type == typeof(Transform))
+                {
+                    faults.Add(c.File, c.Where, "Transform: the transform is given by position, rotation and scale, not as a component");
+                    type = null;
+                }
+                typeCache[c.TypeName] = type;
+            }
+            else if (type == null)
+            {
+                // Report every place an unknown type is used, not only the first.
+                var again = ComponentRegistry.Resolve(c.TypeName, out var fault);
+                faults.Add(c.File, c.Where, again == typeof(Transform) ? "Transform: the transform is given by position, rotation and scale, not as a component" : $"{c.TypeName}: {fault}");
+            }
+            if (type == null) continue;
+            Component comp;
+            try { comp = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (Exception e)
+            {
+                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                faults.Add(c.File, c.Where, $"{c.TypeName}: cannot be created: {inner.Message}");
+                continue;
+            }
+            obj.AddComponent(comp);
+            c.Built = comp;
+            components.Add((c, type));
+        }
+        foreach (var child in n.Children) Create(child, obj, components, typeCache, faults);
+        return obj;
+    }
+
+    private static void SetFields(ComponentNode node, Type type, ValueReader reader, FaultList faults)
+    {
+        var comp = node.Built!;
+        var fields = AuthoredFields.Of(type);
+        foreach (var fe in node.Fields)
+        {
+            string label = $"{node.TypeName}.{fe.Name}";
+            reader.PrefabRoot = fe.Tilde?.Built;
+            reader.Faults.Clear();
+            if (!fields.TryGetValue(fe.Name, out var field))
+            {
+                if (fe.Name == "enabled")
+                {
+                    if (reader.TryRead(fe.Value, typeof(bool), label, out var en)) comp.Enabled = (bool)en!;
+                }
+                else faults.Add(fe.File, fe.Where, $"{label}: {UnknownField(type, fe.Name, fields)}");
+            }
+            else if (reader.TryRead(fe.Value, field.FieldType, label, out var value) && reader.CheckRange(field, value, label))
+            {
+                if (IsMeshName(type, field) && value is string mesh && mesh.Length > 0 && !MeshCatalogue.Contains(mesh))
+                    reader.Faults.Add($"{label}: no mesh named '{mesh}' (meshes: {string.Join(", ", MeshCatalogue.Names.Where(n => !n.StartsWith(MeshCatalogue.ShardPrefix, StringComparison.Ordinal)))}, pyramid_shards_SET_N)");
+                else field.SetValue(comp, value);
+            }
+            foreach (var f in reader.Faults) faults.Add(fe.File, fe.Where, f);
+        }
+    }
+
+    /// <summary>Mesh names are plain strings ("mesh" fields of renderers and colliders); they are checked against the mesh catalogue.</summary>
+    private static bool IsMeshName(Type type, FieldInfo field) => field.Name == "mesh" && field.FieldType == typeof(string);
+
+    private static string UnknownField(Type type, string name, IReadOnlyDictionary<string, FieldInfo> fields)
+    {
+        if (AuthoredFields.FindAny(type, name) != null) return $"'{name}' is state, not set from scene data";
+        var close = fields.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+        if (close != null) return $"unknown field '{name}' (did you mean '{close}'?)";
+        var names = fields.Keys.ToList();
+        string list = names.Count == 0 ? "it has no authored fields" : names.Count <= 20 ? "fields: " + string.Join(", ", names) : $"{names.Count} authored fields";
+        return $"unknown field '{name}' ({list})";
+    }
+
+    private static void CheckRequiredObjects(List<(ComponentNode Node, Type Type)> components, TreeResolver resolver, FaultList faults)
+    {
+        var done = new HashSet<(Type, string)>();
+        foreach (var (node, type) in components)
+        {
+            foreach (var req in type.GetCustomAttributes<RequiresObjectAttribute>(true))
+            {
+                if (!done.Add((type, req.Name))) continue;
+                if (resolver.FindByNameOrPath(req.Name) == null)
+                    faults.Add(node.File, node.Where, $"{node.TypeName}: needs an object named '{req.Name}' in the scene");
+            }
+        }
+    }
+
+    /// <summary>Resolves paths in a tree being built: from a root, or from the prefab instance's root for "~".</summary>
+    private sealed class TreeResolver(List<SceneObject> roots, bool sceneReferences) : IObjectResolver
+    {
+        private Dictionary<string, List<SceneObject>>? _byName;
+
+        public SceneObject? Resolve(string path, SceneObject? prefabRoot, out string? fault) =>
+            ResolvePath(path, roots, prefabRoot, sceneReferences, ByName, out fault);
+
+        public SceneObject? FindByNameOrPath(string name)
+        {
+            if (name.Contains('/')) return ResolvePath(name, roots, null, true, ByName, out _);
+            return ByName().TryGetValue(name, out var list) ? list[0] : null;
+        }
+
+        private Dictionary<string, List<SceneObject>> ByName()
+        {
+            if (_byName != null) return _byName;
+            _byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            var stack = new Stack<SceneObject>(roots.AsEnumerable().Reverse());
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = new List<SceneObject>();
+                list.Add(o);
+                var ch = o.Transform.Children;
+                for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].Object);
+            }
+            return _byName;
+        }
+    }
+
+    /// <summary>
+    /// Resolves "A/B/C" from the roots, "~" and "~/B" from the prefab root. Null with a fault when missing or
+    /// ambiguous; null without one for a scene path that cannot be checked here.
+    /// </summary>
+    internal static SceneObject? ResolvePath(string path, IReadOnlyList<SceneObject> roots, SceneObject? prefabRoot, bool sceneReferences,
+        Func<Dictionary<string, List<SceneObject>>>? byName, out string? fault)
+    {
+        fault = null;
+        var parts = path.Split('/');
+        if (parts.Any(p => p.Length == 0))
+        {
+            fault = $"'{path}' is not an object path (names joined by single '/')";
+            return null;
+        }
+        SceneObject? cur;
+        int start = 1;
+        if (parts[0] == "~")
+        {
+            if (prefabRoot == null)
+            {
+                fault = $"'{path}': '~' paths are only meaningful inside a prefab";
+                return null;
+            }
+            cur = prefabRoot;
+        }
+        else
+        {
+            if (!sceneReferences) return null;
+            cur = Single(roots, parts[0], "", out fault);
+            if (cur == null)
+            {
+                if (fault == null) fault = $"no object '{path}' in the scene{Suggest(path, byName)}";
+                return null;
+            }
+        }
+        for (int i = start; i < parts.Length; i++)
+        {
+            var children = cur.Transform.Children.Select(c => c.Object).ToList();
+            var next = Single(children, parts[i], cur.Path, out fault);
+            if (next == null)
+            {
+                if (fault == null) fault = $"no object '{path}' (nothing named '{parts[i]}' under '{cur.Path}'){Suggest(path, byName)}";
+                return null;
+            }
+            cur = next;
+        }
+        return cur;
+    }
+
+    private static SceneObject? Single(IReadOnlyList<SceneObject> list, string name, string under, out string? fault)
+    {
+        fault = null;
+        SceneObject? found = null;
+        int count = 0;
+        foreach (var o in list)
+        {
+            if (o.Name != name || o.IsDestroyed) continue;
+            found ??= o;
+            count++;
+        }
+        if (count > 1)
+        {
+            fault = under.Length == 0 ? $"the path is ambiguous: {count} root objects are named '{name}'" : $"the path is ambiguous: {count} objects named '{name}' under '{under}'";
+            return null;
+        }
+        return found;
+    }
+
+    private static string Suggest(string path, Func<Dictionary<string, List<SceneObject>>>? byName)
+    {
+        if (byName == null) return "";
+        string last = path[(path.LastIndexOf('/') + 1)..];
+        if (last == "~") return "";
+        return byName().TryGetValue(last, out var list) && list.Count == 1 && list[0].Path != path ? $" (did you mean '{list[0].Path}'?)" : "";
+    }
+}
+
+/// <summary>Runs the physics module's checks of a component's set-up, when it offers them.</summary>
+internal static class PhysicsChecks
+{
+    private static readonly MethodInfo? Check = FindCheck();
+
+    private static MethodInfo? FindCheck()
+    {
+        var t = typeof(PhysicsChecks).Assembly.GetType("Shardway.Engine.Physics.PhysicsValidation");
+        return t?.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .FirstOrDefault(m => m.Name == "Check" && m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(typeof(Component)));
+    }
+
+    public static void Run(ComponentNode node, FaultList faults)
+    {
+        if (Check == null || node.Built == null) return;
+        object? result;
+        try { result = Check.Invoke(null, new object[] { node.Built }); }
+        catch (TargetInvocationException e)
+        {
+            faults.Add(node.File, node.Where, $"{node.TypeName}: {e.InnerException?.Message ?? e.Message}");
+            return;
+        }
+        switch (result)
+        {
+            case string s when s.Length > 0:
+                faults.Add(node.File, node.Where, Prefixed(node, s));
+                break;
+            case IEnumerable list and not string:
+                foreach (var m in list)
+                    if (m?.ToString() is { Length: > 0 } text) faults.Add(node.File, node.Where, Prefixed(node, text));
+                break;
+        }
+    }
+
+    private static string Prefixed(ComponentNode node, string message) =>
+        message.StartsWith(node.TypeName + ".", StringComparison.Ordinal) || message.StartsWith(node.TypeName + ":", StringComparison.Ordinal)
+            ? message
+            : $"{node.TypeName}: {message}";
+}
