@@ -54,11 +54,39 @@ public static class MeshCatalogue
 
     private static readonly Dictionary<string, Lazy<MeshData>> Meshes = BuildIndex();
 
-    /// <summary>Every mesh name: the built-ins, then the shards of each set in order.</summary>
+    /// <summary>Every mesh name: the built-ins, then the shards of each set in order (the Z-up variants are in <see cref="ZUpNames"/>).</summary>
     public static IReadOnlyList<string> Names { get; } =
         Builtins.Select(b => b.Name)
             .Concat(ShardSets.SelectMany(set => Enumerable.Range(0, ShardsPerSet).Select(i => ShardName(set, i))))
             .ToArray();
+
+    /// <summary>
+    /// Suffix of the Z-up variants of the pyramid and its shards: the same solid turned so that its up axis
+    /// is +Z, point (x, y, z) → (x, −z, y). An object rotated (−90, 0, 0) draws them as the Y-up originals,
+    /// and a half turn about its own Z axis then stays on the floor.
+    /// </summary>
+    public const string ZUpSuffix = "_zup";
+
+    /// <summary>Names of the Z-up variants: "pyramid_zup", then every shard's name with the suffix.</summary>
+    public static IReadOnlyList<string> ZUpNames { get; } =
+        new[] { "pyramid" }
+            .Concat(ShardSets.SelectMany(set => Enumerable.Range(0, ShardsPerSet).Select(i => ShardName(set, i))))
+            .Select(n => n + ZUpSuffix)
+            .ToArray();
+
+    private static readonly Dictionary<string, Lazy<IReadOnlyList<FracturePiece>>> ZUpSets = ShardSets.ToDictionary(
+        set => set,
+        set => new Lazy<IReadOnlyList<FracturePiece>>(() => Sets[set].Value.Select(ZUp).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication),
+        StringComparer.Ordinal);
+
+    private static Vector3 ZUp(Vector3 p) => new(p.X, -p.Z, p.Y);
+
+    // A proper rotation, so the winding and the outward normals stay right.
+    private static MeshData ZUp(MeshData m, string name) =>
+        new(name, m.Positions.Select(ZUp).ToArray(), m.Normals.Select(ZUp).ToArray(), m.Colors.ToArray());
+
+    private static FracturePiece ZUp(FracturePiece p) =>
+        new(ZUp(p.Mesh, p.Mesh.Name + ZUpSuffix), p.HullPoints.Select(ZUp).ToArray(), ZUp(p.Centroid), p.Volume);
 
     /// <summary>The name of shard <paramref name="index"/> of a set: "pyramid_shards_A_3".</summary>
     public static string ShardName(string set, int index) => $"{ShardPrefix}{set}_{index}";
@@ -87,10 +115,16 @@ public static class MeshCatalogue
     {
         shard = null;
         if (name == null || !name.StartsWith(ShardPrefix, StringComparison.Ordinal)) return false;
+        var sets = Sets;
         var rest = name.AsSpan(ShardPrefix.Length);
+        if (rest.EndsWith(ZUpSuffix, StringComparison.Ordinal))
+        {
+            sets = ZUpSets;
+            rest = rest[..^ZUpSuffix.Length];
+        }
         int underscore = rest.IndexOf('_');
         if (underscore <= 0) return false;
-        if (!Sets.TryGetValue(rest[..underscore].ToString(), out var set)) return false;
+        if (!sets.TryGetValue(rest[..underscore].ToString(), out var set)) return false;
         var digits = rest[(underscore + 1)..];
         // Canonical spellings only ("3", not "03" or "+3"), so one shard has one name.
         if (digits.Length == 0 || digits.Length > 3 || (digits.Length > 1 && digits[0] == '0')) return false;
@@ -132,7 +166,9 @@ public static class MeshCatalogue
                 string s = set;
                 int k = i;
                 index.Add(ShardName(set, i), new Lazy<MeshData>(() => Sets[s].Value[k].Mesh, LazyThreadSafetyMode.ExecutionAndPublication));
+                index.Add(ShardName(set, i) + ZUpSuffix, new Lazy<MeshData>(() => ZUpSets[s].Value[k].Mesh, LazyThreadSafetyMode.ExecutionAndPublication));
             }
+        index.Add("pyramid" + ZUpSuffix, new Lazy<MeshData>(() => ZUp(index["pyramid"].Value, "pyramid" + ZUpSuffix), LazyThreadSafetyMode.ExecutionAndPublication));
         return index;
     }
 }
