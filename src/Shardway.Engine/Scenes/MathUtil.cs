@@ -21,25 +21,29 @@ public static class MathUtil
     /// <summary>Euler angles in degrees, each in [0, 360), of a rotation (the inverse of <see cref="FromEuler"/>).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix terms for q = qY*qX*qZ: m21 = -sin(x) etc. (row-vector form of System.Numerics).
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float sinX = 2f * (w * x - y * z);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // In doubles: near x = +-90 the yaw and roll come from small terms, where float rounding would
+        // cost a visible fraction of a degree.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n == 0) return Vector3.Zero;
+        double x = q.X / n, y = q.Y / n, z = q.Z / n, w = q.W / n;
+        // Rotation matrix terms for q = qY*qX*qZ: sin(x) = 2(wx - yz); cos(x) from the terms it scales.
+        double sinX = 2 * (w * x - y * z);
+        double m10 = 2 * (w * z + x * y), m11 = 1 - 2 * (x * x + z * z);
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex = Math.Atan2(sinX, cosX), ey, ez;
+        if (cosX < 1e-6)
         {
             // Gimbal lock: fold the roll into the yaw.
-            ex = MathF.CopySign(MathF.PI / 2f, sinX);
-            ey = 2f * MathF.Atan2(y, w);
-            ez = 0f;
+            ey = 2 * Math.Atan2(y, w);
+            ez = 0;
         }
         else
         {
-            ex = MathF.Asin(sinX);
-            ey = MathF.Atan2(2f * (w * y + x * z), 1f - 2f * (x * x + y * y));
-            ez = MathF.Atan2(2f * (w * z + x * y), 1f - 2f * (x * x + z * z));
+            ey = Math.Atan2(2 * (w * y + x * z), 1 - 2 * (x * x + y * y));
+            ez = Math.Atan2(m10, m11);
         }
-        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+        const double toDeg = 180 / Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDeg)), Wrap360((float)(ey * toDeg)), Wrap360((float)(ez * toDeg)));
     }
 
     /// <summary>An angle brought into [0, 360).</summary>
