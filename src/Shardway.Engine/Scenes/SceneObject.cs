@@ -180,7 +180,7 @@ public sealed class SceneObject
         copy.Name = name ?? Name;
         foreach (var (orig, clone) in map)
         {
-            if (orig is Component oc && clone is Component cc && oc is not Scenes.Transform) RemapFields(cc, map);
+            if (orig is Component oc && clone is Component cc && oc is not Scenes.Transform) RemapFields(cc, oc, map);
         }
         foreach (var (orig, clone) in map)
             if (orig is Component oc && clone is Component cc) cc.OnCopied(oc, map);
@@ -258,7 +258,7 @@ public sealed class SceneObject
         }
     }
 
-    private static void RemapFields(Component c, Dictionary<object, object> map)
+    private static void RemapFields(Component c, Component original, Dictionary<object, object> map)
     {
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
         {
@@ -272,12 +272,30 @@ public sealed class SceneObject
                     for (int i = 0; i < a.Length; i++)
                         if (a.GetValue(i) is { } e && map.TryGetValue(e, out var m)) a.SetValue(m, i);
                 }
+                else if (v is Array values && f.GetValue(original) is Array originals && values.Length == originals.Length)
+                {
+                    // Copied values (button bindings and the like) may point into the subtree too.
+                    for (int i = 0; i < values.Length; i++)
+                        if (values.GetValue(i) is ICopyable e && !ReferenceEquals(e, originals.GetValue(i))) RemapMembers(e, map);
+                }
+                else if (v is ICopyable copied && !ReferenceEquals(copied, f.GetValue(original))) RemapMembers(copied, map);
                 else if (v is IList list && v.GetType().IsGenericType)
                 {
                     for (int i = 0; i < list.Count; i++)
                         if (list[i] is { } e && (e is Component || e is SceneObject) && map.TryGetValue(e, out var m)) list[i] = m;
                 }
             }
+        }
+    }
+
+    // Points the object and component fields of a copied value at the copies.
+    private static void RemapMembers(object value, Dictionary<object, object> map)
+    {
+        for (var t = value.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.IsValueType) return;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.GetValue(value) is { } v && (v is Component || v is SceneObject) && map.TryGetValue(v, out var mapped)) f.SetValue(value, mapped);
         }
     }
 
