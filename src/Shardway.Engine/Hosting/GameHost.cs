@@ -251,10 +251,11 @@ public sealed class GameHost : IDisposable, IHostAccess
     /// <summary>Runs one frame of <paramref name="realSeconds"/> in the order of the frame contract.</summary>
     public void RunFrame(double realSeconds)
     {
+        // The frame is counted first, so that what the scene swap does is stamped with this frame.
+        int steps = Clock.BeginFrame(realSeconds, Options.Headless);
         // 1. A finished load replaces the scene.
         ApplyPendingLoad();
         Input.BeginFrame();
-        int steps = Clock.BeginFrame(realSeconds, Options.Headless);
         var scene = CurrentScene;
         if (scene != null)
         {
