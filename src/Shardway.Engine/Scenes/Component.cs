@@ -37,6 +37,9 @@ public abstract class Component
         }
     }
 
+    // For copies under construction: they have no object yet, so the change hook must not run.
+    internal void SetEnabledRaw(bool enabled) => _enabled = enabled;
+
     /// <summary>Called after <see cref="Enabled"/> changed.</summary>
     protected virtual void OnEnabledChanged() { }
 

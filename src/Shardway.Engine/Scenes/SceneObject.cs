@@ -222,7 +222,7 @@ public sealed class SceneObject
             if (t == typeof(Behaviour)) continue;
             if (t == typeof(Component))
             {
-                copy.Enabled = c.Enabled;
+                copy.SetEnabledRaw(c.Enabled);
                 continue;
             }
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
