@@ -45,7 +45,7 @@ public sealed class BaseSystem : Behaviour
     /// <summary>The level's length.</summary>
     public int Distance_of;
     /// <summary>Distance travelled in this run.</summary>
-    [State] public float Distance_current;
+    public float Distance_current;
     /// <summary>The scene object "Listener".</summary>
     [State] public SceneObject? ListenerOf;
     /// <summary>Seconds added for each shattered pyramid.</summary>
