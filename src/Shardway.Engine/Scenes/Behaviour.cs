@@ -80,7 +80,10 @@ public abstract class Behaviour : Component
             return null;
         }
         Host.Trace.Emit("routine.start", ("object", Object.Name), ("component", GetType().Name), ("routine", name));
-        object?[] args = method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { ConvertArgument(argument, method.GetParameters()[0].ParameterType) };
+        var parameters = method.GetParameters();
+        object?[] args = parameters.Length == 0 ? Array.Empty<object?>()
+            : argument == null && parameters[0].HasDefaultValue ? new[] { parameters[0].DefaultValue }
+            : new[] { ConvertArgument(argument, parameters[0].ParameterType) };
         var body = (IEnumerator)method.Invoke(this, args)!;
         return StartRoutine(body, name);
     }
