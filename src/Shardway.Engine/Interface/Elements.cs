@@ -24,6 +24,8 @@ public sealed class Image : Component
     public bool raycastTarget = true;
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>
     public bool preserveAspect;
+    /// <summary>Corner radius in canvas units for a plain rectangle (no sprite); 0 for square corners.</summary>
+    public float cornerRadius;
 
     [NotCopied] private float _fadeFrom = 1f, _fadeTo = 1f;
     [NotCopied] private double _fadeStart, _fadeDuration;
@@ -72,6 +74,8 @@ public sealed class Text : Component
     public bool shadow = true;
     /// <summary>Takes pointer input over its rectangle (when the object has no image).</summary>
     public bool raycastTarget = true;
+    /// <summary>Break lines at spaces that would run past the rectangle's width.</summary>
+    public bool wrap = true;
 }
 
 /// <summary>The root of a 2D interface: lays out its children from a reference resolution.</summary>

@@ -1,0 +1,304 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Shardway.Engine.Hosting;
+using Shardway.Engine.Interface;
+using EColor = Shardway.Engine.Rendering.Color;
+using ESprite = Shardway.Engine.Rendering.Sprite;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+using Image = Shardway.Engine.Interface.Image;
+
+namespace Shardway.Desktop;
+
+/// <summary>
+/// Draws the current scene's canvases over the 3D frame at the window size, and the game's cursor
+/// picture. Sprites are uploaded once per sprite; text uses the game's font rasterised at a few
+/// sizes, each drawn at or just below its own size so that text stays crisp from 720p to 4K.
+/// Call from inside the frame's drawing, after the 3D pass, on the window's thread.
+/// </summary>
+public sealed class InterfaceRenderer : IDisposable
+{
+    /// <summary>Sizes (pixels) the font is rasterised at; a text uses the smallest one at least as large.</summary>
+    private static readonly int[] FontSizes = { 16, 24, 32, 48, 64, 96, 128, 160 };
+
+    private readonly InterfaceLayout _layout = new();
+    private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<Button, ScreenRect> _buttonRects = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Text, TextLines> _lines = new();
+    private readonly Font?[] _fonts = new Font?[FontSizes.Length];
+    private string? _fontPath;
+    private bool _fontChecked;
+    private bool _useDefaultFont;
+    private bool _cursorHidden;
+    private bool _disposed;
+
+    /// <summary>Elements drawn in the last frame (for the overlay).</summary>
+    public int ElementsDrawn { get; private set; }
+
+    /// <summary>True when the game's own font file was loaded (false: raylib's built-in font).</summary>
+    public bool HasFont => _fontChecked && !_useDefaultFont;
+
+    /// <summary>Draws every canvas of the current scene, then the cursor picture.</summary>
+    public void Draw(GameHost host)
+    {
+        DrawCanvases(host);
+        DrawCursor(host);
+    }
+
+    /// <summary>Draws every canvas of the current scene, back to front.</summary>
+    public void DrawCanvases(GameHost host)
+    {
+        if (_disposed) return;
+        EnsureFont(host);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _layout.Compute(host.CurrentScene, w, h);
+        _buttonRects.Clear();
+        int drawn = 0;
+        foreach (var e in _layout.Entries)
+        {
+            var rect = e.Rect;
+            float tint = 1f;
+            if (e.Button is { } b)
+            {
+                if (ReferenceEquals(b.Object, e.Object)) _buttonRects[b] = rect;
+                tint = b.CurrentTint;
+                // Hover lifts the button a little, a press pushes it in; its children move with it.
+                float k = !b.interactable ? 1f : b.IsPressed && b.IsHovered ? 0.96f : b.IsHovered ? 1.03f : 1f;
+                if (k != 1f && _buttonRects.TryGetValue(b, out var br)) rect = ScaleAbout(rect, br.Center, k);
+            }
+            if (e.Image is { } img && DrawImage(img, rect, e.Scale, tint)) drawn++;
+            if (e.Text is { } txt && DrawText(txt, rect, e.Scale.Y, tint)) drawn++;
+        }
+        ElementsDrawn = drawn;
+    }
+
+    /// <summary>Draws the game's cursor picture at the pointer with its hot spot at the picture's top-left corner.</summary>
+    public void DrawCursor(GameHost host)
+    {
+        if (_disposed) return;
+        var sprite = host.Cursor;
+        if (sprite == null)
+        {
+            if (_cursorHidden) { Raylib.ShowCursor(); _cursorHidden = false; }
+            return;
+        }
+        if (!_cursorHidden) { Raylib.HideCursor(); _cursorHidden = true; }
+        if (!Raylib.IsCursorOnScreen()) return;
+        var tex = TextureOf(sprite);
+        float scale = MathF.Max(1f, Raylib.GetScreenHeight() / 720f);
+        var pos = Raylib.GetMousePosition();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height),
+            new Rectangle(pos.X, pos.Y, sprite.Width * scale, sprite.Height * scale), Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>Frees the textures and fonts.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_fonts[i] is { } f) { Raylib.UnloadFont(f); _fonts[i] = null; }
+    }
+
+    private bool DrawImage(Image img, ScreenRect rect, Vector2 scale, float tint)
+    {
+        var col = ToColor(Tinted(img.color, tint), img.DisplayedAlphaFactor);
+        if (col.A == 0 || rect.Width <= 0 || rect.Height <= 0) return false;
+        var sprite = img.sprite;
+        var dst = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (sprite != null && img.preserveAspect)
+        {
+            float sa = (float)sprite.Width / sprite.Height;
+            if (dst.Width / dst.Height > sa) { float nw = dst.Height * sa; dst.X += (dst.Width - nw) / 2; dst.Width = nw; }
+            else { float nh = dst.Width / sa; dst.Y += (dst.Height - nh) / 2; dst.Height = nh; }
+        }
+        var src = sprite != null ? new Rectangle(0, 0, sprite.Width, sprite.Height) : default;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (fill <= 0) return false;
+                dst.Width *= fill;
+                src.Width *= fill;
+                break;
+            case FillMethod.Vertical:
+                // Fills from the bottom up.
+                if (fill <= 0) return false;
+                dst.Y += dst.Height * (1 - fill);
+                dst.Height *= fill;
+                src.Y += src.Height * (1 - fill);
+                src.Height *= fill;
+                break;
+        }
+        if (sprite == null)
+        {
+            float r = img.cornerRadius * MathF.Min(scale.X, scale.Y);
+            float shortSide = MathF.Min(dst.Width, dst.Height);
+            if (r > 0.5f && shortSide > 1f)
+                Raylib.DrawRectangleRounded(dst, Math.Clamp(2f * r / shortSide, 0f, 1f), (int)Math.Clamp(r / 2, 4, 16), col);
+            else
+                Raylib.DrawRectangleRec(dst, col);
+        }
+        else
+        {
+            Raylib.DrawTexturePro(TextureOf(sprite), src, dst, Vector2.Zero, 0f, col);
+        }
+        return true;
+    }
+
+    private bool DrawText(Text txt, ScreenRect rect, float scale, float tint)
+    {
+        if (string.IsNullOrEmpty(txt.text)) return false;
+        var col = ToColor(Tinted(txt.color, tint), 1f);
+        if (col.A == 0) return false;
+        float size = txt.fontSize * scale;
+        if (size < 1f) return false;
+        var font = FontFor(size);
+        float spacing = _useDefaultFont ? size / 10f : 0f;
+        var lines = LinesOf(txt, font, size, spacing, rect.Width);
+        float lineHeight = size * 1.12f;
+        float y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        var shadowOffset = new Vector2(MathF.Max(1f, size * 0.05f));
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(col.A * 0.45f));
+        foreach (var (line, width) in lines)
+        {
+            float x = txt.alignment switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (txt.shadow) Raylib.DrawTextEx(font, line, pos + shadowOffset, size, spacing, shadow);
+            Raylib.DrawTextEx(font, line, pos, size, spacing, col);
+            y += lineHeight;
+        }
+        return true;
+    }
+
+    private List<(string Line, float Width)> LinesOf(Text txt, Font font, float size, float spacing, float maxWidth)
+    {
+        var cache = _lines.GetOrCreateValue(txt);
+        if (ReferenceEquals(cache.Source, txt.text) && cache.Size == size && cache.MaxWidth == maxWidth && cache.Wrap == txt.wrap && cache.FontId == font.Texture.Id)
+            return cache.Lines;
+        cache.Source = txt.text;
+        cache.Size = size;
+        cache.MaxWidth = maxWidth;
+        cache.Wrap = txt.wrap;
+        cache.FontId = font.Texture.Id;
+        cache.Lines.Clear();
+        foreach (var raw in txt.text.Replace("\r", "").Split('\n'))
+        {
+            float w = Raylib.MeasureTextEx(font, raw, size, spacing).X;
+            if (!txt.wrap || w <= maxWidth || !raw.Contains(' '))
+            {
+                cache.Lines.Add((raw, w));
+                continue;
+            }
+            // Greedy word wrap.
+            var words = raw.Split(' ');
+            string current = "";
+            foreach (var word in words)
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
+                {
+                    cache.Lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
+                    current = word;
+                }
+                else current = candidate;
+            }
+            cache.Lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
+        }
+        return cache.Lines;
+    }
+
+    private void EnsureFont(GameHost host)
+    {
+        var path = host.Assets?.FontPath;
+        if (_fontChecked && path == _fontPath) return;
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_fonts[i] is { } f) { Raylib.UnloadFont(f); _fonts[i] = null; }
+        _fontChecked = true;
+        _fontPath = path;
+        _useDefaultFont = string.IsNullOrEmpty(path) || !File.Exists(path);
+        if (_useDefaultFont) host.Log.Warn("interface", path == null ? "no interface font in the content: using the built-in font" : $"interface font not found: {path}: using the built-in font");
+    }
+
+    private Font FontFor(float pixelSize)
+    {
+        if (_useDefaultFont) return Raylib.GetFontDefault();
+        int i = 0;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < pixelSize * 0.98f) i++;
+        if (_fonts[i] is { } f) return f;
+        var font = Raylib.LoadFontEx(_fontPath!, FontSizes[i], CodePoints, CodePoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            _useDefaultFont = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[i] = font;
+        return font;
+    }
+
+    /// <summary>Latin-1 plus the arrows, stars, dashes, quotes and marks the interface uses.</summary>
+    private static readonly int[] CodePoints = BuildCodePoints();
+
+    private static int[] BuildCodePoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c <= 126; c++) cps.Add(c);
+        for (int c = 160; c <= 255; c++) cps.Add(c);
+        cps.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x266A, 0x221E,
+        });
+        return cps.ToArray();
+    }
+
+    private unsafe Texture2D TextureOf(ESprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Id, out var t)) return t;
+        fixed (byte* px = sprite.Pixels)
+        {
+            var img = new RImage { Data = px, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        _textures[sprite.Id] = t;
+        return t;
+    }
+
+    private static EColor Tinted(EColor c, float tint)
+    {
+        if (tint == 1f) return c;
+        if (tint < 1f) return new EColor(c.R * tint, c.G * tint, c.B * tint, c.A);
+        float k = tint - 1f;
+        return new EColor(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
+    }
+
+    private static RColor ToColor(EColor c, float alphaFactor)
+    {
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A * alphaFactor));
+    }
+
+    private static ScreenRect ScaleAbout(ScreenRect r, Vector2 c, float k) =>
+        new(c.X + (r.X - c.X) * k, c.Y + (r.Y - c.Y) * k, r.Width * k, r.Height * k);
+
+    private sealed class TextLines
+    {
+        public string? Source;
+        public float Size, MaxWidth;
+        public bool Wrap;
+        public uint FontId;
+        public List<(string, float)> Lines { get; } = new();
+    }
+}

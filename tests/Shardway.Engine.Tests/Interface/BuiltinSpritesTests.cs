@@ -1,0 +1,55 @@
+using Shardway.Engine.Rendering;
+
+namespace Shardway.Engine.Tests.Interface;
+
+public sealed class BuiltinSpritesTests
+{
+    [Fact]
+    public void Every_built_in_name_gives_one_drawn_picture_with_soft_edges()
+    {
+        foreach (var name in BuiltinSprites.Names)
+        {
+            var s = BuiltinSprites.Find(name);
+            Assert.NotNull(s);
+            Assert.Equal(name, s!.Name);
+            Assert.Same(s, BuiltinSprites.Find(name));
+            int solid = 0, partial = 0, clear = 0;
+            for (int i = 3; i < s.Pixels.Length; i += 4)
+            {
+                if (s.Pixels[i] >= 160) solid++;
+                if (s.Pixels[i] is > 0 and < 255) partial++;
+                if (s.Pixels[i] == 0) clear++;
+            }
+            Assert.True(solid > 0, $"{name} shows nothing");
+            // Shapes on a clear ground have anti-aliased edges.
+            if (clear > 0) Assert.True(partial > 0, $"{name} has hard edges only");
+        }
+        Assert.Null(BuiltinSprites.Find("no_such_sprite"));
+        Assert.False(BuiltinSprites.Has("Star_1"));
+    }
+
+    [Fact]
+    public void Cursors_are_32_pixels_with_their_point_at_the_top_left_and_star_rows_fill_in_turn()
+    {
+        foreach (var name in new[] { "cursor_arrow", "cursor_pickaxe" })
+        {
+            var c = BuiltinSprites.Find(name)!;
+            Assert.Equal((32, 32), (c.Width, c.Height));
+            Assert.True(Alpha(c, 1, 1) > 0.3f, $"{name} does not start at its hot spot");
+        }
+        int[] gold = { Gold("star_empty"), Gold("star_1"), Gold("star_2"), Gold("star_3") };
+        Assert.Equal(0, gold[0]);
+        Assert.True(gold[1] > 0 && gold[2] > gold[1] && gold[3] > gold[2], string.Join(",", gold));
+    }
+
+    private static float Alpha(Sprite s, int x, int y) => s.Pixels[(y * s.Width + x) * 4 + 3] / 255f;
+
+    private static int Gold(string name)
+    {
+        var s = BuiltinSprites.Find(name)!;
+        int n = 0;
+        for (int i = 0; i < s.Pixels.Length; i += 4)
+            if (s.Pixels[i + 3] > 200 && s.Pixels[i] > 200 && s.Pixels[i + 2] < 120) n++;
+        return n;
+    }
+}
