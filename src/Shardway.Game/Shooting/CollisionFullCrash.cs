@@ -1,3 +1,4 @@
+using Shardway.Engine.Content;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
 
@@ -7,6 +8,7 @@ namespace Shardway.Game.Shooting;
 /// Breaks a pyramid whose body strikes something hard enough: no bonus, and the lost-pyramid notice plays.
 /// Sits on the pyramid's whole object, which carries the body.
 /// </summary>
+[RequiresObject("Main Camera")]
 public sealed class CollisionFullCrash : Behaviour
 {
     /// <summary>Impact threshold on the sum of the velocity's components.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
+using Shardway.Engine.Content;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
@@ -17,6 +18,8 @@ namespace Shardway.Game.Shooting;
 /// ring in its place and blows it apart with its own explosion. On the "Listener" the same component
 /// catches pyramids that arrive unbroken and plays the lost-pyramid notice.
 /// </summary>
+[RequiresObject("Pyramides")]
+[RequiresObject("Main Camera")]
 public sealed class CrashFull : Behaviour
 {
     /// <summary>A break earns the pyramid bonus (cleared before a break by impact).</summary>

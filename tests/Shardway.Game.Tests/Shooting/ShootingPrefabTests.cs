@@ -1,0 +1,95 @@
+using System.Numerics;
+using Shardway.Engine.Audio;
+using Shardway.Engine.Content;
+using Shardway.Engine.Hosting;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Shardway.Game.Shooting;
+
+namespace Shardway.Game.Tests.Shooting;
+
+public class ShootingPrefabTests
+{
+    private static readonly string[] Prefabs =
+        ["pyramid", "shards_A", "shards_B", "shards_C", "pyramides", "explosion", "explosions", "slab", "pendulum"];
+
+    private static ContentCatalogue Catalogue()
+    {
+        ComponentRegistry.Register(typeof(ShotCentre).Assembly);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    private const string SceneText = """
+        {
+          "objects": [
+            { "name": "Audio", "components": [ { "type": "AudioCentre",
+                "CrashPyramides_normal": ["crash_pyramid_1", "crash_pyramid_2", "crash_pyramid_3"],
+                "Explosion_normal": ["explosion_1", "explosion_2", "explosion_3"] } ] },
+            { "name": "Main Camera", "components": [
+                { "type": "Camera", "far": 120 },
+                { "type": "ShotCentre", "ShotInputLayer": ["Shootable"], "Other_force": 1,
+                  "Explosions": [ { "object": "Explosions/Explosion 1" }, { "object": "Explosions/Explosion 2" }, { "object": "Explosions/Explosion 3" } ] } ] },
+            { "prefab": "explosions" },
+            { "prefab": "pyramides", "children": [
+                { "prefab": "pyramid", "name": "Pyramid 1", "position": [1, 0, 20], "set": { "Whole/CrashFull.Is_pyramide": false } },
+                { "prefab": "pyramid", "name": "Pyramid 2", "position": [-1, 0, 30], "set": { "Whole/CrashFull.Is_pyramide": false } } ] },
+            { "prefab": "slab", "position": [0, 0, 40] },
+            { "prefab": "pendulum", "position": [0, 5, 50] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void The_shooting_prefabs_are_valid_alone_and_placed_in_a_level()
+    {
+        var catalogue = Catalogue();
+        foreach (var name in Prefabs) Assert.Empty(SceneLoader.ValidatePrefab(name, catalogue));
+
+        using var host = new GameHost(new HostOptions { Seed = 2, Assets = catalogue });
+        var scene = host.CreateScene("PrefabTest");
+        Assert.Empty(SceneLoader.BuildFromText(SceneText, "prefab-test.scene.json", scene, catalogue));
+
+        var whole = scene.Find("Pyramides/Pyramid 1/Whole")!;
+        var crash = whole.GetComponent<CrashFull>()!;
+        Assert.Equal("ShotPyramide", whole.Tag);
+        Assert.Same(whole, crash.FullObject);
+        Assert.Same(scene.Find("Pyramides/Pyramid 1/Explosion"), crash.Explosion);
+        Assert.True(crash.Explosion!.GetComponent<Explosion>()!.ExplosionOfPyramide);
+        Assert.Equal(["Shards A", "Shards B", "Shards C"], crash.ShardsPrefabs.Select(s => s.Name));
+        Assert.Same(crash, whole.GetComponent<CollisionFullCrash>()!.TransEvents);
+        foreach (var set in crash.ShardsPrefabs)
+        {
+            Assert.False(set.ActiveSelf);
+            var shards = set.GetComponent<ResetPyramide>()!.Shards;
+            Assert.True(shards.Length >= 12);
+            Assert.All(shards, s =>
+            {
+                Assert.NotNull(s.Object.GetComponent<Rigidbody>());
+                Assert.True(s.Object.GetComponent<MeshCollider>()!.convex);
+                Assert.Equal(MaterialKind.Glass, s.Object.GetComponent<MeshRenderer>()!.material);
+            });
+        }
+        var pool = scene.Find("Main Camera")!.GetComponent<ShotCentre>()!.Explosions;
+        Assert.Equal(3, pool.Length);
+        Assert.All(pool, e => Assert.False(e.GetComponent<Explosion>()!.ExplosionOfPyramide));
+        Assert.Equal("ShotOther", scene.Find("Slab/Block")!.Tag);
+        Assert.Equal("ShotPendulumn", scene.Find("Pendulum/Swing/Arm")!.Tag);
+
+        // A break of the placed pyramid: the set takes its place, the whole object goes, the explosion stays.
+        host.RunScene(scene);
+        host.Step();
+        Assert.NotNull(crash.Explosion.GetComponent<AudioSource>()!.clip);
+        var shooter = scene.Find("Main Camera")!.GetComponent<ShotCentre>()!;
+        crash.CrashToShards(shooter.pyramide_index, shooter);
+        var used = crash.ShardsPrefabs[shooter.pyramide_index];
+        Assert.True(used.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 20), used.Transform.Position) < 1e-4f);
+        host.Step(2);
+        Assert.Null(whole.Scene);
+        Assert.NotNull(scene.Find("Pyramides/Pyramid 1/Explosion"));
+        Assert.Empty(host.Log.Errors);
+    }
+}
