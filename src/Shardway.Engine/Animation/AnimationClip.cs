@@ -43,7 +43,7 @@ public sealed class AnimationClip
 }
 
 /// <summary>Names of the properties a clip can animate.</summary>
-public static class AnimationProperties
+public static partial class AnimationProperties
 {
     /// <summary>Every supported property name.</summary>
     public static readonly string[] All =
@@ -55,7 +55,7 @@ public static class AnimationProperties
         "Image.color.r", "Image.color.g", "Image.color.b", "Image.color.a", "Image.fillAmount",
         "Text.color.r", "Text.color.g", "Text.color.b", "Text.color.a", "Text.fontSize",
         "SpriteRenderer.color.r", "SpriteRenderer.color.g", "SpriteRenderer.color.b", "SpriteRenderer.color.a",
-        "MeshRenderer.color.a",
+        "MeshRenderer.color.r", "MeshRenderer.color.g", "MeshRenderer.color.b", "MeshRenderer.color.a",
         "UIRect.anchoredPosition.x", "UIRect.anchoredPosition.y", "UIRect.sizeDelta.x", "UIRect.sizeDelta.y",
     };
 }

@@ -16,7 +16,11 @@ public sealed class AnimationPlayer : Component
     /// <summary>Plays a clip by name from its start, stopping the others. Unknown names log an error.</summary>
     public void Play(string name) => Host.Animation.Play(this, name);
 
-    /// <summary>Queues a clip to cross-fade in once the clips playing now have finished.</summary>
+    /// <summary>
+    /// Queues a clip to start once the clips playing now have finished (a held clip counts as finished at
+    /// its end, a looping one never does); it then fades in over a quarter second from the values it finds.
+    /// With nothing playing it starts at once. Unknown names log an error.
+    /// </summary>
     public void CrossFadeQueued(string name) => Host.Animation.Queue(this, name);
 
     /// <summary>Stops every clip.</summary>
@@ -28,6 +32,9 @@ public sealed class AnimationPlayer : Component
     /// <summary>True while any clip plays.</summary>
     public bool IsPlayingAny => Host.Animation.IsPlayingAny(this);
 
+    /// <summary>True while a queued clip waits for the clips playing now to finish.</summary>
+    public bool HasQueued => Host.Animation.HasQueued(this);
+
     /// <summary>The clip of a name, or null.</summary>
     public AnimationClip? GetClip(string name)
     {
@@ -35,13 +42,13 @@ public sealed class AnimationPlayer : Component
         return null;
     }
 
-    [NotCopied] internal object? State;
+    [NotCopied] internal PlayerState? State;
 
     /// <inheritdoc />
     protected internal override void OnActivated()
     {
         Host.Animation.Register(this);
-        if (playOnStart.Length > 0 && State == null) Play(playOnStart);
+        if (playOnStart.Length > 0 && !IsPlayingAny) Play(playOnStart);
     }
 
     /// <inheritdoc />
