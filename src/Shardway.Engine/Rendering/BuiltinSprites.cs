@@ -27,7 +27,7 @@ public static class BuiltinSprites
 
     static BuiltinSprites()
     {
-        Add("white", () => Paint("white", 4, 4, p => p.Fill(_ => -10f, Color.White)));
+        Add("white", () => Paint("white", 4, 4, p => p.Fill(_ => -10f, Color.White), detail: 1f));
         Add("circle", () => Paint("circle", 128, 128, p => p.Fill(Sdf.Circle(new(64, 64), 62), Color.White)));
         Add("glow", () => Glow("glow", 128));
         Add("progress_bar", () => Paint("progress_bar", 256, 24, p => p.Fill(Sdf.RoundBox(new(128, 12), new(126, 10), 10), Color.White)));
@@ -94,26 +94,26 @@ public static class BuiltinSprites
 
     private static void Add(string name, Func<Sprite> make) => Makers[name] = make;
 
-    private static Sprite Paint(string name, int w, int h, Action<Painter> draw)
+    /// <summary>
+    /// Draws a picture designed on a w x h grid at <paramref name="detail"/> pixels per grid unit, so that
+    /// icons shown large on a 4K screen are not stretched.
+    /// </summary>
+    private static Sprite Paint(string name, int w, int h, Action<Painter> draw, float detail = 2f)
     {
-        var p = new Painter(w, h);
+        var p = new Painter(w, h, detail);
         draw(p);
-        return new Sprite(name, w, h, p.ToRgba());
+        return p.ToSprite(name);
     }
 
-    private static Sprite Glow(string name, int size)
+    private static Sprite Glow(string name, int size) => Paint(name, size, size, p =>
     {
-        var p = new Painter(size, size);
         float c = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = Vector2.Distance(new(x + 0.5f, y + 0.5f), new(c, c)) / c;
-                float a = Math.Clamp(1f - d, 0f, 1f);
-                p.Set(x, y, Color.White.WithAlpha(a * a * (3 - 2 * a)));
-            }
-        return new Sprite(name, size, size, p.ToRgba());
-    }
+        p.FillShaded(_ => -1e4f, q =>
+        {
+            float a = Math.Clamp(1f - Vector2.Distance(q, new(c, c)) / c, 0f, 1f);
+            return Color.White.WithAlpha(a * a * (3 - 2 * a));
+        });
+    }, detail: 1f);
 
     private static readonly Color Gold = new(1.00f, 0.80f, 0.22f, 1);
     private static readonly Color GoldDark = new(0.70f, 0.42f, 0.05f, 1);
@@ -211,13 +211,14 @@ public static class BuiltinSprites
         p.Fill(Sdf.Rounded(Sdf.Polygon(end + radial * 19, end + tangent * 24, end - radial * 19), 2), Color.White);
     });
 
+    // Cursors are drawn at 3x so that they stay sharp when shown large on big screens.
     private static Sprite CursorArrow(string name) => Paint(name, 32, 32, p =>
     {
         // Hot spot at the top-left corner: the tip sits there.
         var shape = Sdf.Polygon(new(1, 1), new(1, 25), new(7.5f, 19.5f), new(12, 29), new(16, 27), new(11.5f, 18), new(20, 18));
         p.Fill(Sdf.Offset(shape, -1.6f), new Color(0.05f, 0.05f, 0.08f, 1));
         p.Fill(shape, Color.White);
-    });
+    }, detail: 3f);
 
     private static Sprite CursorPickaxe(string name) => Paint(name, 32, 32, p =>
     {
@@ -230,7 +231,7 @@ public static class BuiltinSprites
         p.Fill(handle, new Color(0.66f, 0.43f, 0.22f, 1));
         p.Fill(head, new Color(0.80f, 0.86f, 0.94f, 1));
         p.Fill(Sdf.Polyline(0.6f, new(3, 2.4f), new(8, 4.4f), new(13, 5.6f)), new Color(1, 1, 1, 0.9f));
-    });
+    }, detail: 3f);
 
     private static Sprite HintTap(string name) => Paint(name, 256, 256, p =>
     {
@@ -270,17 +271,12 @@ public static class BuiltinSprites
         float k = dark ? 0.55f : 1f;
         Color Dim(Color c) => new(c.R * k, c.G * k, c.B * k, c.A);
         const int W = 256, H = 144;
-        var p = new Painter(W, H);
+        var p = new Painter(W, H, 2f);
         var vp = new Vector2(W / 2f + ((n * 37) % 21 - 10), H * 0.45f);
         var fog = Dim(pal.Fog);
         var wall = Dim(pal.Wall);
         // Fog gradient: brighter towards the far end of the corridor.
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                float d = Vector2.Distance(new(x, y), vp) / W;
-                p.Set(x, y, Color.Lerp(fog * 1.6f, fog, Math.Clamp(d * 2.2f, 0, 1)).WithAlpha(1));
-            }
+        p.FillShaded(_ => -1e4f, q => Color.Lerp(fog * 1.6f, fog, Math.Clamp(Vector2.Distance(q, vp) / W * 2.2f, 0, 1)).WithAlpha(1));
         // Floor, walls and ceiling as trapezoids towards the vanishing point.
         var inner = new Vector2(22, 14);
         var tl = vp + new Vector2(-inner.X, -inner.Y);
@@ -316,13 +312,13 @@ public static class BuiltinSprites
             p.Fill(tri, glass.WithAlpha(0.45f));
             p.Fill(Sdf.Annulus(tri, 0.9f), glass.WithAlpha(0.95f));
         }
-        return new Sprite(name, W, H, p.ToRgba());
+        return p.ToSprite(name);
     }
 
     private static Sprite Logo(string name)
     {
         const int W = 1024, H = 512;
-        var p = new Painter(W, H);
+        var p = new Painter(W, H, 1.5f);
         // A glass pyramid above the word.
         var c = new Vector2(W / 2f, 150);
         var top = c + new Vector2(0, -110);
@@ -342,74 +338,75 @@ public static class BuiltinSprites
         var word = Sdf.Word("SHARDWAY", new Vector2(W / 2f, 385), 104f, 0.085f);
         p.Fill(Sdf.Offset(word, -7), new Color(0.02f, 0.05f, 0.12f, 0.55f));
         p.FillGradient(word, new Color(1f, 1f, 1f, 1f), new Color(0.55f, 0.85f, 1f, 1f), 335, 440);
-        return new Sprite(name, W, H, p.ToRgba());
+        return p.ToSprite(name);
     }
 
-    /// <summary>A small straight-alpha RGBA canvas that composites anti-aliased shapes.</summary>
+    /// <summary>
+    /// A small straight-alpha RGBA canvas that composites anti-aliased shapes. Shapes and colours are
+    /// given on the design grid; each grid unit covers <c>detail</c> pixels.
+    /// </summary>
     private sealed class Painter
     {
         private readonly int _w, _h;
+        private readonly float _k;
         private readonly Vector4[] _px;
         private bool _any;
 
-        public Painter(int w, int h)
+        public Painter(int designWidth, int designHeight, float detail)
         {
-            _w = w;
-            _h = h;
-            _px = new Vector4[w * h];
+            _k = detail;
+            _w = Math.Max(1, (int)MathF.Round(designWidth * detail));
+            _h = Math.Max(1, (int)MathF.Round(designHeight * detail));
+            _px = new Vector4[_w * _h];
         }
 
-        public void Set(int x, int y, Color c)
-        {
-            _px[y * _w + x] = c.ToVector4();
-            _any = true;
-        }
-
-        /// <summary>Fills a shape given by its signed distance (pixels, negative inside) with a colour.</summary>
-        public void Fill(Func<Vector2, float> sdf, Color color) => FillWith(sdf, _ => color);
+        /// <summary>Fills a shape given by its signed distance (design units, negative inside) with a colour.</summary>
+        public void Fill(Func<Vector2, float> sdf, Color color) => FillShaded(sdf, _ => color);
 
         public void FillGradient(Func<Vector2, float> sdf, Color top, Color bottom, float y0, float y1) =>
-            FillWith(sdf, p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y0) / (y1 - y0), 0, 1)));
+            FillShaded(sdf, p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y0) / (y1 - y0), 0, 1)));
 
-        public void FillGlow(Vector2 c, float r, Color color)
-        {
-            for (int y = 0; y < _h; y++)
-                for (int x = 0; x < _w; x++)
-                {
-                    float d = Vector2.Distance(new(x + 0.5f, y + 0.5f), c) / r;
-                    if (d >= 1) continue;
-                    float a = (1 - d) * (1 - d);
-                    Over(y * _w + x, color.ToVector4() with { W = color.A * a });
-                }
-        }
+        public void FillGlow(Vector2 c, float r, Color color) =>
+            FillShaded(p => Vector2.Distance(p, c) - r, p =>
+            {
+                float d = Math.Clamp(Vector2.Distance(p, c) / r, 0f, 1f);
+                return color.WithAlpha(color.A * (1 - d) * (1 - d));
+            });
 
-        private void FillWith(Func<Vector2, float> sdf, Func<Vector2, Color> colorAt)
+        /// <summary>Fills a shape with a colour that varies over the design grid.</summary>
+        public void FillShaded(Func<Vector2, float> sdf, Func<Vector2, Color> colorAt)
         {
             // Shapes are distance bounds: a block whose centre is far from the edge is wholly in or out.
             const int B = 8;
             const float reach = B * 0.7072f + 1f;
-            for (int by = 0; by < _h; by += B)
+            float inv = 1f / _k;
+            bool carry = !_any;
+            // Rows of blocks are independent: draw them in parallel (the result does not depend on the order).
+            Parallel.For(0, (_h + B - 1) / B, row =>
+            {
+                int by = row * B;
                 for (int bx = 0; bx < _w; bx += B)
                 {
                     int ex = Math.Min(bx + B, _w), ey = Math.Min(by + B, _h);
-                    float dc = sdf(new Vector2((bx + ex) * 0.5f, (by + ey) * 0.5f));
+                    float dc = sdf(new Vector2((bx + ex) * 0.5f, (by + ey) * 0.5f) * inv) * _k;
                     int mode = dc > reach ? 1 : dc < -reach ? -1 : 0;
                     for (int y = by; y < ey; y++)
                         for (int x = bx; x < ex; x++)
                         {
-                            var p = new Vector2(x + 0.5f, y + 0.5f);
-                            float cover = mode == 1 ? 0f : mode == -1 ? 1f : Math.Clamp(0.5f - sdf(p), 0f, 1f);
+                            var p = new Vector2(x + 0.5f, y + 0.5f) * inv;
+                            float cover = mode == 1 ? 0f : mode == -1 ? 1f : Math.Clamp(0.5f - sdf(p) * _k, 0f, 1f);
                             int i = y * _w + x;
                             if (cover <= 0f)
                             {
                                 // Carry the colour outwards so filtered edges do not darken.
-                                if (!_any || _px[i].W == 0) _px[i] = colorAt(p).ToVector4() with { W = 0 };
+                                if (carry || _px[i].W == 0) _px[i] = colorAt(p).ToVector4() with { W = 0 };
                                 continue;
                             }
                             var c = colorAt(p).ToVector4();
                             Over(i, c with { W = c.W * cover });
                         }
                 }
+            });
             _any = true;
         }
 
@@ -422,7 +419,7 @@ public static class BuiltinSprites
             _px[i] = new Vector4(rgb, a);
         }
 
-        public byte[] ToRgba()
+        public Sprite ToSprite(string name)
         {
             var b = new byte[_w * _h * 4];
             for (int i = 0; i < _px.Length; i++)
@@ -433,11 +430,11 @@ public static class BuiltinSprites
                 b[i * 4 + 2] = (byte)MathF.Round(v.Z * 255);
                 b[i * 4 + 3] = (byte)MathF.Round(v.W * 255);
             }
-            return b;
+            return new Sprite(name, _w, _h, b);
         }
     }
 
-    /// <summary>Signed distance shapes in pixel space (y down), negative inside.</summary>
+    /// <summary>Signed distance shapes on the design grid (y down), negative inside.</summary>
     private static class Sdf
     {
         public static Func<Vector2, float> Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;

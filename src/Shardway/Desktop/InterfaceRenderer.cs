@@ -21,6 +21,7 @@ public sealed class InterfaceRenderer : IDisposable
 {
     /// <summary>Sizes (pixels) the font is rasterised at; a text uses the smallest one at least as large.</summary>
     private static readonly int[] FontSizes = { 16, 24, 32, 48, 64, 96, 128, 160 };
+    private const float CursorHeight = 32f;
 
     private readonly InterfaceLayout _layout = new();
     private readonly Dictionary<int, Texture2D> _textures = new();
@@ -86,10 +87,12 @@ public sealed class InterfaceRenderer : IDisposable
         if (!_cursorHidden) { Raylib.HideCursor(); _cursorHidden = true; }
         if (!Raylib.IsCursorOnScreen()) return;
         var tex = TextureOf(sprite);
-        float scale = MathF.Max(1f, Raylib.GetScreenHeight() / 720f);
+        // Any cursor picture is shown at the usual cursor size: 32 pixels tall at 720p, more on bigger screens.
+        float height = CursorHeight * MathF.Max(1f, Raylib.GetScreenHeight() / 720f);
+        float width = height * sprite.Width / sprite.Height;
         var pos = Raylib.GetMousePosition();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height),
-            new Rectangle(pos.X, pos.Y, sprite.Width * scale, sprite.Height * scale), Vector2.Zero, 0f, RColor.White);
+            new Rectangle(pos.X, pos.Y, width, height), Vector2.Zero, 0f, RColor.White);
     }
 
     /// <summary>Frees the textures and fonts.</summary>

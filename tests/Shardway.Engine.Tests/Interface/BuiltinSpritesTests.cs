@@ -29,13 +29,16 @@ public sealed class BuiltinSpritesTests
     }
 
     [Fact]
-    public void Cursors_are_32_pixels_with_their_point_at_the_top_left_and_star_rows_fill_in_turn()
+    public void Cursors_are_square_with_their_point_at_the_top_left_and_star_rows_fill_in_turn()
     {
         foreach (var name in new[] { "cursor_arrow", "cursor_pickaxe" })
         {
             var c = BuiltinSprites.Find(name)!;
-            Assert.Equal((32, 32), (c.Width, c.Height));
-            Assert.True(Alpha(c, 1, 1) > 0.3f, $"{name} does not start at its hot spot");
+            Assert.Equal(c.Width, c.Height);
+            Assert.True(c.Width >= 32);
+            // One thirty-second in from the corner is already the picture.
+            int at = c.Width / 32;
+            Assert.True(Alpha(c, at, at) > 0.3f, $"{name} does not start at its hot spot");
         }
         int[] gold = { Gold("star_empty"), Gold("star_1"), Gold("star_2"), Gold("star_3") };
         Assert.Equal(0, gold[0]);
