@@ -47,7 +47,9 @@ public static class ComponentRegistry
                 return null;
             }
         }
-        fault = $"unknown component type '{name}'";
+        string? close;
+        lock (Gate) close = SceneLoader.Closest(name, ByName.Keys);
+        fault = close != null ? $"unknown component type '{name}' (did you mean '{close}'?)" : $"unknown component type '{name}'";
         return null;
     }
 

@@ -36,6 +36,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
 
     private ContentCatalogue()
     {
+        _spriteProviders.Add(BuiltinSprites.Find);
         Settings = ProjectSettings.Default;
         SettingsFaults = Array.Empty<string>();
     }
@@ -44,6 +45,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     public ContentCatalogue(string root)
     {
         Root = Path.GetFullPath(root);
+        _spriteProviders.Add(BuiltinSprites.Find);
         _displayBase = Path.GetDirectoryName(Root.TrimEnd(Path.DirectorySeparatorChar));
         List("scenes", ".scene.json", _scenes);
         List("prefabs", ".prefab.json", _prefabs);
@@ -155,7 +157,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         return full;
     }
 
-    /// <summary>Adds a source of sprites the engine draws itself, asked for names that have no PNG.</summary>
+    /// <summary>Adds a source of sprites drawn at run time (the engine's own are always there), asked for names that have no PNG.</summary>
     public void RegisterSpriteProvider(Func<string, Sprite?> provider)
     {
         ArgumentNullException.ThrowIfNull(provider);
@@ -229,6 +231,14 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
             _prefabCache[name] = src;
             return src;
         }
+    }
+
+    /// <summary>A prefab file from anywhere, read fresh (checking a named file).</summary>
+    internal PrefabSource PrefabFromFile(string path)
+    {
+        string file = Path.GetFileName(path);
+        string name = file.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) ? file[..^".prefab.json".Length] : Path.GetFileNameWithoutExtension(file);
+        return ReadPrefab(name, path);
     }
 
     private PrefabSource ReadPrefab(string name, string path)

@@ -60,6 +60,9 @@ internal sealed class SceneFileReader
         return Expand(src);
     }
 
+    /// <summary>Expands a prefab read from a file outside the catalogue.</summary>
+    public ObjectNode? ReadPrefabAlone(PrefabSource src) => Expand(src);
+
     private static string Join(string parent, string name) => parent.Length == 0 ? name : name.Length == 0 ? parent : parent + "/" + name;
 
     /// <summary>Reads one object element. <paramref name="startsInstance"/> is set for a prefab's root object.</summary>

@@ -60,6 +60,17 @@ public static class SceneLoader
         return faults.Items;
     }
 
+    /// <summary>Validates a prefab file from anywhere (its nested prefabs come from the catalogue).</summary>
+    public static IReadOnlyList<string> ValidatePrefabFile(string path, ContentCatalogue catalogue)
+    {
+        var faults = new FaultList();
+        var src = catalogue.PrefabFromFile(path);
+        var node = new SceneFileReader(catalogue, faults).ReadPrefabAlone(src);
+        if (node != null) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
+        src.Document?.Dispose();
+        return faults.Items;
+    }
+
     // ---- building --------------------------------------------------------------------------------
 
     private static List<SceneObject> Build(List<ObjectNode> roots, ContentCatalogue catalogue, FaultList faults, bool sceneReferences)
@@ -155,11 +166,43 @@ public static class SceneLoader
     private static string UnknownField(Type type, string name, IReadOnlyDictionary<string, FieldInfo> fields)
     {
         if (AuthoredFields.FindAny(type, name) != null) return $"'{name}' is state, not set from scene data";
-        var close = fields.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+        var close = Closest(name, fields.Keys);
         if (close != null) return $"unknown field '{name}' (did you mean '{close}'?)";
         var names = fields.Keys.ToList();
         string list = names.Count == 0 ? "it has no authored fields" : names.Count <= 20 ? "fields: " + string.Join(", ", names) : $"{names.Count} authored fields";
         return $"unknown field '{name}' ({list})";
+    }
+
+    /// <summary>The name a misspelling most likely meant: same letters in another case, or at most two edits away.</summary>
+    internal static string? Closest(string name, IEnumerable<string> candidates)
+    {
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var c in candidates)
+        {
+            int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : EditDistance(name.ToLowerInvariant(), c.ToLowerInvariant());
+            if (d < bestDistance) { best = c; bestDistance = d; }
+        }
+        int limit = name.Length <= 3 ? 1 : 2;
+        return bestDistance <= limit ? best : null;
+    }
+
+    /// <summary>Edit distance counting a swap of neighbours as one edit.</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+        return d[a.Length, b.Length];
     }
 
     private static void CheckRequiredObjects(List<(ComponentNode Node, Type Type)> components, TreeResolver resolver, FaultList faults)

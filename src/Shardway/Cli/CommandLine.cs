@@ -1,0 +1,56 @@
+using Shardway.Desktop;
+
+namespace Shardway.Cli;
+
+/// <summary>The executable's commands: play (the default), sim, check, shot and bench.</summary>
+public static class CommandLine
+{
+    /// <summary>Parses and runs a command line; returns the exit code (2 for bad arguments).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null, null);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/> with a given content folder and log file (tests).</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? contentRoot, string? logPath)
+    {
+        var o = ArgumentParser.Parse(args, out var error);
+        if (o == null)
+        {
+            stderr.WriteLine($"shardway: {error}");
+            stderr.WriteLine(ArgumentParser.Usage);
+            return 2;
+        }
+        o.LogPath ??= logPath;
+        try
+        {
+            return o.Command switch
+            {
+                "help" => Help(stdout),
+                "sim" => SimCommand.Run(o, stdout, stderr, contentRoot),
+                "check" => CheckCommand.Run(o, stdout, stderr, contentRoot),
+                "bench" => Bench(stdout),
+                "shot" => DesktopEntry.Shot(o),
+                _ => DesktopEntry.Play(o),
+            };
+        }
+        catch (Exception e) when (o.Command is "sim" or "check")
+        {
+            // A tool run never ends in a stack trace: bad content reaches here only through an engine fault.
+            stderr.WriteLine($"shardway {o.Command}: internal error: {e}");
+            return 3;
+        }
+    }
+
+    private static int Help(TextWriter stdout)
+    {
+        stdout.WriteLine(ArgumentParser.Usage);
+        return 0;
+    }
+
+    private static int Bench(TextWriter stdout)
+    {
+        stdout.WriteLine("The performance scenarios are BenchmarkDotNet benchmarks; run them with:");
+        stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*'");
+        stdout.WriteLine("or a quick pass of each:");
+        stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*' --job short");
+        return 0;
+    }
+}

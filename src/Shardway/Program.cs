@@ -1,0 +1,10 @@
+using Shardway.Cli;
+
+namespace Shardway;
+
+/// <summary>The game and its tools.</summary>
+public static class Program
+{
+    /// <summary>Runs the command line of <paramref name="args"/>.</summary>
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+}
