@@ -94,7 +94,9 @@ public sealed class Explosion : Behaviour
         yield return Wait.NextFrame;
 
         ExplosionForce *= force_index;
-        float r = mode == 1 ? 3f * Multi_radius : mode == 2 ? 0.1f : 0f;
+        // Mode 0 pushes nothing: there is no sphere to look into.
+        if (mode != 1 && mode != 2) yield break;
+        float r = mode == 1 ? 3f * Multi_radius : 0.1f;
         var centre = Transform.Position;
         Scene.Physics.OverlapSphere(centre, r, _overlaps);
         _bodies.Clear();
