@@ -10,11 +10,11 @@ namespace Shardway.Engine.Rendering;
 public sealed class Environment : Component
 {
     /// <summary>Colour the distance fades to (match the camera's background so the far end has no seam).</summary>
-    public Color fogColor = new(0.05f, 0.07f, 0.12f, 1f);
+    public Color fogColor = new(0.08f, 0.11f, 0.18f, 1f);
     /// <summary>Exponential fog density per world unit (0: no fog; the far clip still fades out).</summary>
     public float fogDensity = 0.015f;
     /// <summary>Fill light from all sides (cool).</summary>
-    public Color ambientColor = new(0.30f, 0.36f, 0.48f, 1f);
+    public Color ambientColor = new(0.36f, 0.42f, 0.56f, 1f);
     /// <summary>Direction the key light travels, in world axes (from above and ahead, towards the camera).</summary>
     public Vector3 lightDirection = new(0.25f, -1f, -0.55f);
     /// <summary>Colour and strength of the key light.</summary>

@@ -1,0 +1,98 @@
+using Shardway.Cli;
+using Shardway.Engine.Hosting;
+
+namespace Shardway.Desktop;
+
+/// <summary>The window's commands: <c>play</c> and <c>shot</c>.</summary>
+public static class DesktopEntry
+{
+    /// <summary>Opens the window at a scene (the first scene when none is named) and runs until it closes.</summary>
+    public static int Play(CommandOptions options) => RunWindow(options, shot: false);
+
+    /// <summary>Runs the scene in the window for <c>--steps</c> frames of one physics step each and saves the last frame to <c>--out</c>.</summary>
+    public static int Shot(CommandOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.Out))
+        {
+            Console.Error.WriteLine("shardway shot: --out FILE.png is required");
+            return 2;
+        }
+        if (!options.Out.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine("shardway shot: --out must name a .png file");
+            return 2;
+        }
+        if (options.Steps < 1)
+        {
+            Console.Error.WriteLine("shardway shot: --steps must be at least 1");
+            return 2;
+        }
+        return RunWindow(options, shot: true);
+    }
+
+    private static int RunWindow(CommandOptions options, bool shot)
+    {
+        // Opening a window without a display is a native crash, not an exception: test first.
+        if (!GameWindow.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 1;
+        }
+        var windowOptions = new WindowOptions
+        {
+            Width = shot ? Math.Max(64, options.Width) : 1280,
+            Height = shot ? Math.Max(64, options.Height) : 720,
+            FixedStepFrames = shot,
+            Frames = shot ? options.Steps : null,
+            CapturePath = shot ? Path.GetFullPath(options.Out!) : null,
+            Unpaced = shot,
+        };
+        using var window = GameWindow.Open(windowOptions);
+        using var audio = new RaylibAudioOutput();
+        using var setup = HostFactory.Create(options, headless: false, audio);
+        var host = setup.Host;
+        if (setup.Faults.Count > 0 && !IsDemo(options, setup))
+        {
+            foreach (var f in setup.Faults) Console.Error.WriteLine(f);
+            return 2;
+        }
+        Engine.Scenes.Scene scene;
+        if (IsDemo(options, setup))
+        {
+            scene = DemoScene.Build(host);
+        }
+        else
+        {
+            var faults = setup.BuildScene(options, out scene);
+            if (faults.Count > 0)
+            {
+                scene.Dispose();
+                foreach (var f in faults) Console.Error.WriteLine(f);
+                return 2;
+            }
+        }
+        ShotDriver? driver = null;
+        if (shot)
+        {
+            driver = ShotDriver.Create(options, host, scene, setup.Catalogue, out var error);
+            if (driver == null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+        }
+        host.RunScene(scene);
+        if (driver != null)
+        {
+            window.ScriptedInput = true;
+            window.BeforeFrame = driver.BeforeFrame;
+            window.AfterFrame = driver.AfterFrame;
+        }
+        int code = window.Run(host);
+        if (code == 0 && shot) Console.WriteLine(windowOptions.CapturePath);
+        return code;
+    }
+
+    private static bool IsDemo(CommandOptions o, HostSetup setup) =>
+        o.File == null && o.Scene == DemoScene.Name && !setup.Catalogue.Contains(DemoScene.Name);
+}

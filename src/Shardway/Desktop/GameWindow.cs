@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Shardway.Engine.Hosting;
+
+namespace Shardway.Desktop;
+
+/// <summary>How the window runs.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Title bar text.</summary>
+    public string Title { get; init; } = "Shardway";
+    /// <summary>Starting width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+    /// <summary>Starting height in pixels.</summary>
+    public int Height { get; init; } = 720;
+    /// <summary>Ask for 4x multisampling.</summary>
+    public bool Multisample { get; init; } = true;
+    /// <summary>Every frame lasts exactly one physics step (shot), instead of the real frame time.</summary>
+    public bool FixedStepFrames { get; init; }
+    /// <summary>Stop after this many frames (shot); null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame here (shot).</summary>
+    public string? CapturePath { get; init; }
+    /// <summary>Draw as fast as possible instead of at the display's rate (shot, benchmarks).</summary>
+    public bool Unpaced { get; init; }
+}
+
+/// <summary>
+/// The desktop window: polls the devices into the host's input, runs one host frame per drawn
+/// frame with the real frame time (physics keeps its fixed step inside), draws the 3D view, the 2D
+/// interface and the cursor. F11 or Alt+Enter toggle fullscreen, F3 the frame-rate overlay, F9 the
+/// collider wireframes, F12 saves a screenshot. Closing the window quits.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    /// <summary>Longest frame time handed to the host; a stall (dragging the window) must not fast-forward the game.</summary>
+    public const double MaxFrameTime = 0.25;
+
+    private readonly WindowOptions _options;
+    private readonly FrameTimings _timings = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly ColliderDebugDraw _colliders = new();
+    private SceneRenderer? _renderer;
+    private InterfaceRenderer? _interface;
+    private string? _captureNow;
+    private string? _note;
+    private double _noteUntil;
+    private long _frameStart;
+    private long _physicsEnd;
+    private int _steps;
+    private double _drawMs;
+    private bool _closed;
+    private GameHost? _host;
+    private Action<System.Numerics.Matrix4x4>? _debugDraw;
+
+    private GameWindow(WindowOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>True when a window can be opened here; otherwise a message saying why not.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "shardway: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). "
+                    + "Run it from a desktop session, or under a virtual display: xvfb-run -a shardway ...";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Opens the window (call <see cref="DisplayAvailable"/> first). The host is made after this, so the sound device can open too.</summary>
+    public static GameWindow Open(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.Unpaced ? 0 : hz > 0 ? hz : 60);
+        return new GameWindow(options);
+    }
+
+    /// <summary>The 3D view (after <see cref="Run"/> started).</summary>
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Frame timing figures.</summary>
+    internal FrameTimings Timings => _timings;
+
+    /// <summary>Input comes from a script (shot), not from the devices; the window still reports its size.</summary>
+    public bool ScriptedInput { get; set; }
+
+    /// <summary>Called before each host frame (after the devices were read).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Called after each host frame.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Called at the end of each frame's drawing, before a capture (tools and benchmarks).</summary>
+    public Action<GameHost>? AfterDraw { get; set; }
+
+    /// <summary>Runs the host in the window until it closes, the game quits, or the frame count is reached. Returns the exit code.</summary>
+    public int Run(GameHost host)
+    {
+        _renderer ??= new SceneRenderer();
+        _interface ??= new InterfaceRenderer();
+        var input = new DesktopInput();
+        host.Draw = DrawFrame;
+        host.AfterPhysicsStep += OnPhysicsStep;
+        int exit = 0;
+        try
+        {
+            long last = Stopwatch.GetTimestamp();
+            int frame = 0;
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                HandleWindowKeys();
+                if (ScriptedInput)
+                {
+                    host.Input.State.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                    host.Input.State.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                }
+                else
+                {
+                    input.Poll(host.Input.State);
+                }
+                BeforeFrame?.Invoke();
+                long now = Stopwatch.GetTimestamp();
+                double dt = _options.FixedStepFrames ? host.Clock.FixedStep : Math.Clamp(Stopwatch.GetElapsedTime(last, now).TotalSeconds, 0, MaxFrameTime);
+                last = now;
+                frame++;
+                bool lastFrame = _options.Frames is int n && frame >= n;
+                if (lastFrame && _options.CapturePath != null) _captureNow = _options.CapturePath;
+
+                Raylib.BeginDrawing();
+                _frameStart = Stopwatch.GetTimestamp();
+                _physicsEnd = _frameStart;
+                _steps = 0;
+                host.RunFrame(dt);
+                Raylib.EndDrawing();
+                AfterFrame?.Invoke();
+
+                double frameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+                double physicsMs = _steps > 0 ? Stopwatch.GetElapsedTime(_frameStart, _physicsEnd).TotalMilliseconds : 0;
+                _timings.StepsLastFrame = _steps;
+                _timings.Add(dt > 0 ? dt * 1000.0 : frameMs, physicsMs, _drawMs);
+                if (_captureNow != null)
+                {
+                    // The capture happens inside the frame's drawing; a frame that drew nothing leaves it pending.
+                    exit = 1;
+                    Console.Error.WriteLine($"shardway: the frame to capture was never drawn ({_captureNow})");
+                    _captureNow = null;
+                }
+                if (lastFrame) break;
+            }
+        }
+        finally
+        {
+            host.AfterPhysicsStep -= OnPhysicsStep;
+            host.Draw = null;
+        }
+        return exit;
+    }
+
+    private void OnPhysicsStep()
+    {
+        _physicsEnd = Stopwatch.GetTimestamp();
+        _steps++;
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F9)) _colliders.Visible = !_colliders.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            try
+            {
+                _captureNow = ScreenshotFolder.NextPath();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ShowNote($"no folder for screenshots: {e.Message}");
+            }
+        }
+    }
+
+    private void ShowNote(string text)
+    {
+        _note = text;
+        _noteUntil = Raylib.GetTime() + 4.0;
+    }
+
+    private void DrawFrame(GameHost host)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var renderer = _renderer!;
+        _host = host;
+        renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
+        renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _interface!.DrawCanvases(host);
+        AfterDraw?.Invoke(host);
+        _interface.DrawCursor(host);
+
+        if (_captureNow != null)
+        {
+            var path = _captureNow;
+            _captureNow = null;
+            bool ok = Capture(path);
+            if (path != _options.CapturePath) ShowNote(ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}");
+        }
+
+        _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount);
+        if (_note != null)
+        {
+            double left = _noteUntil - Raylib.GetTime();
+            if (left <= 0) _note = null;
+            else FrameOverlay.DrawNote(_note, (float)Math.Min(1.0, left));
+        }
+        _drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG (inside the frame, before it is shown).</summary>
+    internal static bool Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shardway: cannot write {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    /// <summary>Frees the renderers and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _interface?.Dispose();
+        _renderer?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,724 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Shardway.Engine.Hosting;
+using Shardway.Engine.Physics;
+using Shardway.Engine.Rendering;
+using Shardway.Engine.Scenes;
+using Transform = Shardway.Engine.Scenes.Transform;
+using EngineColor = Shardway.Engine.Rendering.Color;
+using SceneEnvironment = Shardway.Engine.Rendering.Environment;
+
+namespace Shardway.Desktop;
+
+/// <summary>What the last frame of the 3D view cost.</summary>
+public sealed class RenderStats
+{
+    /// <summary>GPU draw calls issued by the 3D view.</summary>
+    public int DrawCalls { get; internal set; }
+    /// <summary>Mesh instances drawn (after culling).</summary>
+    public int Meshes { get; internal set; }
+    /// <summary>Mesh renderers skipped outside the view.</summary>
+    public int Culled { get; internal set; }
+    /// <summary>Particles drawn.</summary>
+    public int Particles { get; internal set; }
+    /// <summary>Sprites drawn.</summary>
+    public int Sprites { get; internal set; }
+    /// <summary>Active bodies in the scene.</summary>
+    public int Bodies { get; internal set; }
+    /// <summary>Milliseconds of CPU spent in <see cref="SceneRenderer.Draw"/>.</summary>
+    public double CpuMilliseconds { get; internal set; }
+}
+
+/// <summary>
+/// Draws the running scene's 3D view each frame from its components: the main camera, mesh renderers
+/// (lit, glass, unlit, additive; instanced through one mesh atlas), sprites, lines and particles, with
+/// the scene's <see cref="SceneEnvironment"/> for light and fog. Steady state allocates nothing: every
+/// list is kept and reused.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int FloatsPerInstance = 24;
+    private const int InstanceStride = FloatsPerInstance * sizeof(float);
+    private const int SizeClasses = 20;
+    private const int SmallTransparentLimit = 288;
+    private const int KindOpaque = 0, KindGlass = 1, KindUnlit = 2, KindAdditive = 3;
+
+    private readonly Shader _meshShader;
+    private readonly Shader _batchShader;
+    private readonly int _uViewProj, _uAtlas, _uCamPos, _uLightDir, _uLightColor, _uAmbient, _uFogColor, _uFogDensity, _uFar;
+    private readonly int _bCamPos, _bFogColor, _bFogDensity, _bFar, _bAdditive;
+    private readonly uint _vao;
+    private uint _vbo;
+    private int _vboBytes;
+    private readonly MeshAtlas _atlas = new();
+    private readonly TextureCache _textures = new();
+    private readonly Texture2D _particleTexture;
+    private readonly Dictionary<string, MeshData?> _meshes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
+
+    private readonly InstanceList[] _opaque = new InstanceList[SizeClasses];
+    private readonly InstanceList[] _transparentLarge = new InstanceList[SizeClasses];
+    private readonly InstanceList _transparentSmall = new();
+    private readonly InstanceList _additive = new();
+    private readonly List<Batch> _batches = new();
+    private float[] _upload = new float[FloatsPerInstance * 1024];
+
+    private readonly List<Transform> _stack = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private SpriteItem[] _sprites = new SpriteItem[64];
+    private float[] _spriteKeys = new float[64];
+    private int _spriteCount;
+    private QuadItem[] _quads = new QuadItem[1024];
+    private float[] _quadKeys = new float[1024];
+    private int _quadCount;
+    private int _alphaQuadCount;
+
+    private Scene? _lastScene;
+    private Vector3 _camPos, _camRight, _camUp, _camForward;
+    private float _near, _far, _tanX, _tanY, _cosX, _sinX, _cosY, _sinY;
+    private SceneEnvironment _env = SceneEnvironment.Default;
+    private int _bodies;
+
+    /// <summary>Creates the renderer's GPU resources (after the window is open, on its thread).</summary>
+    public SceneRenderer()
+    {
+        _meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
+        _batchShader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
+        if (_meshShader.Id == 0 || _batchShader.Id == 0 || _meshShader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the 3D shaders did not compile on this graphics driver");
+        _uViewProj = Raylib.GetShaderLocation(_meshShader, "uViewProj");
+        _uAtlas = Raylib.GetShaderLocation(_meshShader, "uAtlas");
+        _uCamPos = Raylib.GetShaderLocation(_meshShader, "uCamPos");
+        _uLightDir = Raylib.GetShaderLocation(_meshShader, "uLightDir");
+        _uLightColor = Raylib.GetShaderLocation(_meshShader, "uLightColor");
+        _uAmbient = Raylib.GetShaderLocation(_meshShader, "uAmbient");
+        _uFogColor = Raylib.GetShaderLocation(_meshShader, "uFogColor");
+        _uFogDensity = Raylib.GetShaderLocation(_meshShader, "uFogDensity");
+        _uFar = Raylib.GetShaderLocation(_meshShader, "uFar");
+        _bCamPos = Raylib.GetShaderLocation(_batchShader, "uCamPos");
+        _bFogColor = Raylib.GetShaderLocation(_batchShader, "uFogColor");
+        _bFogDensity = Raylib.GetShaderLocation(_batchShader, "uFogDensity");
+        _bFar = Raylib.GetShaderLocation(_batchShader, "uFar");
+        _bAdditive = Raylib.GetShaderLocation(_batchShader, "uAdditive");
+
+        for (int i = 0; i < SizeClasses; i++)
+        {
+            _opaque[i] = new InstanceList();
+            _transparentLarge[i] = new InstanceList();
+        }
+
+        _vao = Rlgl.LoadVertexArray();
+        _vboBytes = InstanceStride * 1024;
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        for (uint a = 0; a < 6; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttribute(a, 4, Rlgl.FLOAT, false, InstanceStride, (int)a * 16);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+
+        _particleTexture = MakeParticleTexture();
+    }
+
+    /// <summary>Costs of the last frame.</summary>
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>Blend drawn poses between physics steps (see <see cref="PoseInterpolator"/>).</summary>
+    public bool Interpolate { get; set; } = true;
+
+    /// <summary>The particle simulation, ticked by <see cref="Draw"/> with the frame's scaled time.</summary>
+    public ParticleSystem Particles { get; } = new();
+
+    /// <summary>The view-projection (row-vector form) of the last frame, for overlays and tests.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>The environment the last frame was drawn with.</summary>
+    public SceneEnvironment Environment => _env;
+
+    internal PoseInterpolator Poses { get; } = new();
+
+    /// <summary>Textures of sprites, shared with other drawing on the window.</summary>
+    internal TextureCache Textures => _textures;
+
+    /// <summary>Called inside the 3D pass after everything else, with the view-projection (debug drawing).</summary>
+    public Action<Matrix4x4>? DebugDraw { get; set; }
+
+    /// <summary>Clears the frame and draws the scene's 3D view into a viewport of the given size.</summary>
+    public void Draw(GameHost host, int width, int height)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var scene = host.CurrentScene;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            Poses.Clear();
+            _lastScene = scene;
+        }
+        Poses.Enabled = Interpolate;
+        Poses.BeginFrame(host.Clock.StepCount, host.Clock.Interpolation);
+        Stats.DrawCalls = 0;
+        Stats.Meshes = 0;
+        Stats.Culled = 0;
+        Stats.Particles = 0;
+        Stats.Sprites = 0;
+
+        var cam = scene != null ? host.MainCamera(scene) : null;
+        if (scene == null || cam == null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(8, 10, 16, 255));
+            Stats.Bodies = 0;
+            Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return;
+        }
+
+        SetUpCamera(cam, width, height);
+        Collect(host, scene);
+        Particles.Tick(_emitters, (float)host.Clock.FrameTime);
+        BuildParticleQuads();
+        Stats.Bodies = _bodies;
+
+        _atlas.Upload();
+        PlanBatches();
+
+        Raylib.ClearBackground(ToRaylib(cam.background));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        SetUniforms();
+
+        // The engine's world is left-handed and the view mirrors Z, so outside faces wind clockwise on screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        // Opaque, front to back as they come.
+        foreach (var b in _batches) if (b.Pass == 0) DrawBatch(b);
+
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_batchShader);
+        DrawLines();
+        Rlgl.DrawRenderBatchActive();
+
+        // Transparent: depth-tested, not written, back to front.
+        Rlgl.DisableDepthMask();
+        DrawSprites(additive: false);
+        DrawQuads(0, _alphaQuadCount, additive: false);
+        Raylib.EndShaderMode();
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        foreach (var b in _batches) if (b.Pass == 1) DrawBatch(b);
+
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        foreach (var b in _batches) if (b.Pass == 2) DrawBatch(b);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_batchShader);
+        DrawSprites(additive: true);
+        DrawQuads(_alphaQuadCount, _quadCount, additive: true);
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+
+        if (DebugDraw != null)
+        {
+            DebugDraw(ViewProjection);
+            Rlgl.DrawRenderBatchActive();
+            Stats.DrawCalls++;
+        }
+
+        Raylib.EndMode3D();
+        // Back to raylib's own winding for the 2D interface.
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private Matrix4x4 _view, _proj;
+
+    private void SetUpCamera(Camera cam, int width, int height)
+    {
+        var (pos, rot) = Poses.Pose(cam.Transform);
+        float aspect = height > 0 ? (float)width / height : 1f;
+        _near = cam.near > 0 ? cam.near : 0.01f;
+        _far = cam.far > _near ? cam.far : _near + 1f;
+        _view = ViewMath.View(pos, rot);
+        _proj = ViewMath.Projection(cam.fieldOfView, aspect, _near, _far);
+        ViewProjection = _view * _proj;
+        _camPos = pos;
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        _tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        _tanX = _tanY * aspect;
+        float ix = 1f / MathF.Sqrt(1f + _tanX * _tanX), iy = 1f / MathF.Sqrt(1f + _tanY * _tanY);
+        _cosX = ix; _sinX = _tanX * ix;
+        _cosY = iy; _sinY = _tanY * iy;
+    }
+
+    private void SetUniforms()
+    {
+        var env = _env;
+        var fog = new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B);
+        Raylib.SetShaderValueMatrix(_meshShader, _uViewProj, ViewProjection);
+        Raylib.SetShaderValue(_meshShader, _uAtlas, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_meshShader, _uCamPos, _camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uLightDir, env.LightDirectionNormalized, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uLightColor, new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uAmbient, new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uFogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uFogDensity, MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_meshShader, _uFar, _far, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_batchShader, _bCamPos, _camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_batchShader, _bFogColor, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_batchShader, _bFogDensity, MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_batchShader, _bFar, _far, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_batchShader, _bAdditive, 0, ShaderUniformDataType.Int);
+    }
+
+    // ---- collection -------------------------------------------------------------------------
+
+    private void Collect(GameHost host, Scene scene)
+    {
+        for (int i = 0; i < SizeClasses; i++) { _opaque[i].Clear(); _transparentLarge[i].Clear(); }
+        _transparentSmall.Clear();
+        _additive.Clear();
+        _lines.Clear();
+        _emitters.Clear();
+        _spriteCount = 0;
+        _bodies = 0;
+        SceneEnvironment? env = null;
+
+        _stack.Clear();
+        var roots = scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
+        while (_stack.Count > 0)
+        {
+            var t = _stack[^1];
+            _stack.RemoveAt(_stack.Count - 1);
+            var o = t.Object;
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case MeshRenderer { Enabled: true } mr: AddMesh(host, mr); break;
+                    case SpriteRenderer { Enabled: true } sr: AddSprite(sr); break;
+                    case LineRenderer { Enabled: true } lr: _lines.Add(lr); break;
+                    case ParticleEmitter { Enabled: true } pe: _emitters.Add(pe); break;
+                    case Rigidbody: _bodies++; break;
+                    case SceneEnvironment { Enabled: true } en: env ??= en; break;
+                }
+            }
+            var ch = t.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
+        }
+        _env = env ?? SceneEnvironment.Default;
+    }
+
+    private MeshData? Resolve(GameHost host, string name)
+    {
+        if (_meshes.TryGetValue(name, out var m)) return m;
+        m = host.Assets?.Mesh(name);
+        if (m == null && MeshCatalogue.TryGet(name, out var builtin)) m = builtin;
+        _meshes[name] = m;
+        return m;
+    }
+
+    private void AddMesh(GameHost host, MeshRenderer r)
+    {
+        var name = r.mesh;
+        if (string.IsNullOrEmpty(name)) return;
+        var mesh = Resolve(host, name);
+        if (mesh == null || mesh.Positions.Length == 0)
+        {
+            if (mesh == null && _missingReported.Add(name)) host.Log.Warn("render", $"no mesh named '{name}'", r.Object.Path);
+            return;
+        }
+        var m = Poses.World(r.Transform);
+        // Bounding sphere against the view volume.
+        var cLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float rLocal = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var center = Vector3.Transform(cLocal, m);
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float radius = rLocal * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + 1e-3f;
+        var d = center - _camPos;
+        float z = Vector3.Dot(d, _camForward);
+        if (z + radius < _near || z - radius > _far
+            || MathF.Abs(Vector3.Dot(d, _camRight)) * _cosX - z * _sinX > radius
+            || MathF.Abs(Vector3.Dot(d, _camUp)) * _cosY - z * _sinY > radius)
+        {
+            Stats.Culled++;
+            return;
+        }
+
+        var (baseTexel, count) = _atlas.Get(mesh);
+        var c = r.color;
+        int kind = r.material switch
+        {
+            MaterialKind.Glass => KindGlass,
+            MaterialKind.Unlit => KindUnlit,
+            MaterialKind.Additive => KindAdditive,
+            _ => KindOpaque,
+        };
+        InstanceList list;
+        if (kind == KindAdditive) list = _additive;
+        else if (kind == KindGlass || c.A < 0.999f) list = count <= SmallTransparentLimit ? _transparentSmall : _transparentLarge[SizeClass(count)];
+        else list = _opaque[SizeClass(count)];
+        list.Add(m, baseTexel, count, kind, r.specular, c, r.emission, z);
+        Stats.Meshes++;
+    }
+
+    private static int SizeClass(int count)
+    {
+        int k = 0, v = 36;
+        while (v < count && k < SizeClasses - 1) { v <<= 1; k++; }
+        return k;
+    }
+
+    private void AddSprite(SpriteRenderer r)
+    {
+        var m = Poses.World(r.Transform);
+        var center = new Vector3(m.M41, m.M42, m.M43);
+        Vector3 ax, ay;
+        if (r.billboard)
+        {
+            var s = r.Transform.LossyScale;
+            ax = _camRight * (r.size.X * s.X * 0.5f);
+            ay = _camUp * (r.size.Y * s.Y * 0.5f);
+        }
+        else
+        {
+            ax = new Vector3(m.M11, m.M12, m.M13) * (r.size.X * 0.5f);
+            ay = new Vector3(m.M21, m.M22, m.M23) * (r.size.Y * 0.5f);
+        }
+        float z = Vector3.Dot(center - _camPos, _camForward);
+        float reach = MathF.Max(ax.Length(), ay.Length());
+        if (z + reach < _near || z - reach > _far) return;
+        if (_spriteCount == _sprites.Length)
+        {
+            Array.Resize(ref _sprites, _sprites.Length * 2);
+            Array.Resize(ref _spriteKeys, _sprites.Length);
+        }
+        uint tex = r.sprite != null ? _textures.Get(r.sprite).Id : Rlgl.GetTextureIdDefault();
+        _sprites[_spriteCount] = new SpriteItem(center, ax, ay, r.color, tex, r.additive);
+        _spriteKeys[_spriteCount] = -z;
+        _spriteCount++;
+    }
+
+    private void BuildParticleQuads()
+    {
+        // Alpha quads first (sorted later), then additive ones.
+        _quadCount = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = _quadCount;
+            for (int i = 0; i < _emitters.Count; i++)
+            {
+                var e = _emitters[i];
+                if (e.additive != (pass == 1)) continue;
+                var ps = ParticleSystem.Particles(e);
+                if (ps.Length == 0) continue;
+                Matrix4x4 local = default;
+                bool world = e.worldSpace;
+                if (!world) local = Matrix4x4.CreateFromQuaternion(e.Transform.Rotation) * Matrix4x4.CreateTranslation(e.Transform.Position);
+                for (int k = 0; k < ps.Length; k++)
+                {
+                    ref readonly var p = ref ps[k];
+                    var pos = world ? p.Position : Vector3.Transform(p.Position, local);
+                    var d = pos - _camPos;
+                    float z = Vector3.Dot(d, _camForward);
+                    if (z < _near || z > _far) continue;
+                    float size = ParticleSystem.SizeOf(e, p);
+                    if (!(size > 0)) continue;
+                    var col = ParticleSystem.ColorOf(e, p);
+                    if (col.A <= 0.003f) continue;
+                    Vector3 a, b;
+                    float half = size * 0.5f;
+                    if (e.stretch > 0)
+                    {
+                        var vel = world ? p.Velocity : Vector3.TransformNormal(p.Velocity, local);
+                        var view = d / MathF.Max(d.Length(), 1e-4f);
+                        var vp = vel - Vector3.Dot(vel, view) * view;
+                        float len = vp.Length();
+                        if (len > 1e-4f)
+                        {
+                            var dir = vp / len;
+                            a = dir * (half + vel.Length() * e.stretch * 0.5f);
+                            b = Vector3.Normalize(Vector3.Cross(dir, view)) * half;
+                        }
+                        else { a = _camRight * half; b = _camUp * half; }
+                    }
+                    else
+                    {
+                        a = _camRight * half;
+                        b = _camUp * half;
+                    }
+                    if (_quadCount == _quads.Length)
+                    {
+                        Array.Resize(ref _quads, _quads.Length * 2);
+                        Array.Resize(ref _quadKeys, _quads.Length);
+                    }
+                    _quads[_quadCount] = new QuadItem(pos, a, b, col);
+                    _quadKeys[_quadCount] = -z;
+                    _quadCount++;
+                }
+            }
+            if (pass == 0)
+            {
+                _alphaQuadCount = _quadCount;
+                if (_quadCount > 1) Array.Sort(_quadKeys, _quads, 0, _quadCount);
+            }
+            else if (_quadCount - start > 0) { }
+        }
+        Stats.Particles = _quadCount;
+    }
+
+    // ---- instanced meshes -------------------------------------------------------------------
+
+    private void PlanBatches()
+    {
+        _batches.Clear();
+        int total = 0;
+        for (int i = 0; i < SizeClasses; i++) total += _opaque[i].Count + _transparentLarge[i].Count;
+        total += _transparentSmall.Count + _additive.Count;
+        if (total == 0) return;
+        if (_upload.Length < total * FloatsPerInstance) _upload = new float[Math.Max(total, _upload.Length / FloatsPerInstance * 2) * FloatsPerInstance];
+
+        int at = 0;
+        for (int i = 0; i < SizeClasses; i++) at = Append(_opaque[i], 0, at, sorted: false);
+        for (int i = SizeClasses - 1; i >= 0; i--) at = Append(_transparentLarge[i], 1, at, sorted: true);
+        at = Append(_transparentSmall, 1, at, sorted: true);
+        at = Append(_additive, 2, at, sorted: false);
+
+        int bytes = at * InstanceStride;
+        if (bytes > _vboBytes)
+        {
+            Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(bytes, _vboBytes * 2);
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            Rlgl.DisableVertexArray();
+        }
+        fixed (float* p = _upload) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+    }
+
+    private int Append(InstanceList list, int pass, int at, bool sorted)
+    {
+        int n = list.Count;
+        if (n == 0) return at;
+        if (sorted) list.SortFarToNear();
+        for (int i = 0; i < n; i++)
+        {
+            int src = (sorted ? list.Order[i] : i) * FloatsPerInstance;
+            Array.Copy(list.Data, src, _upload, (at + i) * FloatsPerInstance, FloatsPerInstance);
+        }
+        int v = (list.MaxCount + 2) / 3 * 3;
+        _batches.Add(new Batch(pass, at, n, v));
+        return at + n;
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        Rlgl.EnableShader(_meshShader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_atlas.TextureId);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        int offset = b.First * InstanceStride;
+        for (uint a = 0; a < 6; a++) Rlgl.SetVertexAttribute(a, 4, Rlgl.FLOAT, false, InstanceStride, offset + (int)a * 16);
+        Rlgl.DrawVertexArrayInstanced(0, b.Vertices, b.Count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Stats.DrawCalls++;
+    }
+
+    // ---- batch-drawn quads ------------------------------------------------------------------
+
+    private void DrawLines()
+    {
+        if (_lines.Count == 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Stats.DrawCalls++;
+        foreach (var l in _lines)
+        {
+            var pts = l.points;
+            if (pts.Length < 2 || !(l.width > 0)) continue;
+            var c = ToRaylib(l.color);
+            float half = l.width * 0.5f;
+            Vector3 prevA = default, prevB = default;
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var tangent = i == 0 ? pts[1] - pts[0] : i == pts.Length - 1 ? pts[i] - pts[i - 1] : pts[i + 1] - pts[i - 1];
+                var toCam = _camPos - pts[i];
+                var side = Vector3.Cross(tangent, toCam);
+                float len = side.Length();
+                side = len > 1e-6f ? side / len * half : _camRight * half;
+                var a = pts[i] - side;
+                var b = pts[i] + side;
+                if (i > 0)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(prevA.X, prevA.Y, prevA.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(prevB.X, prevB.Y, prevB.Z);
+                    Rlgl.End();
+                }
+                prevA = a;
+                prevB = b;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawSprites(bool additive)
+    {
+        if (_spriteCount == 0) return;
+        if (!additive && _spriteCount > 1) Array.Sort(_spriteKeys, _sprites, 0, _spriteCount);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_batchShader, _bAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+        uint current = uint.MaxValue;
+        for (int i = 0; i < _spriteCount; i++)
+        {
+            ref var s = ref _sprites[i];
+            if (s.Additive != additive) continue;
+            if (s.Texture != current)
+            {
+                current = s.Texture;
+                Rlgl.SetTexture(current);
+                Stats.DrawCalls++;
+            }
+            Quad(s.Center, s.AxisX, s.AxisY, ToRaylib(s.Color));
+            Stats.Sprites++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawQuads(int from, int to, bool additive)
+    {
+        if (to <= from) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_batchShader, _bAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+        Rlgl.SetTexture(_particleTexture.Id);
+        Stats.DrawCalls++;
+        for (int i = from; i < to; i++)
+        {
+            ref var q = ref _quads[i];
+            Quad(q.Center, q.A, q.B, ToRaylib(q.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Quad(Vector3 c, Vector3 ax, Vector3 ay, Raylib_cs.Color col)
+    {
+        if (Rlgl.CheckRenderBatchLimit(4)) { }
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var tl = c - ax + ay;
+        var bl = c - ax - ay;
+        var br = c + ax - ay;
+        var tr = c + ax + ay;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static Texture2D MakeParticleTexture()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // A soft disc: a bright core and a long falloff.
+                float a = Math.Clamp(1f - r, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * 255f);
+            }
+        return TextureCache.Upload(px, n, n);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _textures.Dispose();
+        Raylib.UnloadTexture(_particleTexture);
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        Raylib.UnloadShader(_meshShader);
+        Raylib.UnloadShader(_batchShader);
+    }
+
+    private readonly record struct Batch(int Pass, int First, int Count, int Vertices);
+
+    private readonly record struct SpriteItem(Vector3 Center, Vector3 AxisX, Vector3 AxisY, EngineColor Color, uint Texture, bool Additive);
+
+    private readonly record struct QuadItem(Vector3 Center, Vector3 A, Vector3 B, EngineColor Color);
+
+    /// <summary>Instances of one draw, packed as the mesh shader reads them.</summary>
+    private sealed class InstanceList
+    {
+        public float[] Data = new float[FloatsPerInstance * 64];
+        public float[] Keys = new float[64];
+        public int[] Order = new int[64];
+        public int Count;
+        public int MaxCount;
+
+        public void Clear() { Count = 0; MaxCount = 0; }
+
+        public void Add(in Matrix4x4 m, int baseTexel, int vertexCount, int kind, float specular, EngineColor color, EngineColor emission, float depth)
+        {
+            if (Count == Keys.Length)
+            {
+                Array.Resize(ref Data, Data.Length * 2);
+                Array.Resize(ref Keys, Keys.Length * 2);
+                Array.Resize(ref Order, Order.Length * 2);
+            }
+            var d = Data;
+            int o = Count * FloatsPerInstance;
+            d[o] = m.M11; d[o + 1] = m.M12; d[o + 2] = m.M13; d[o + 3] = baseTexel;
+            d[o + 4] = m.M21; d[o + 5] = m.M22; d[o + 6] = m.M23; d[o + 7] = vertexCount;
+            d[o + 8] = m.M31; d[o + 9] = m.M32; d[o + 10] = m.M33; d[o + 11] = kind;
+            d[o + 12] = m.M41; d[o + 13] = m.M42; d[o + 14] = m.M43; d[o + 15] = Math.Clamp(specular, 0f, 1f);
+            d[o + 16] = color.R; d[o + 17] = color.G; d[o + 18] = color.B; d[o + 19] = Math.Clamp(color.A, 0f, 1f);
+            d[o + 20] = emission.R; d[o + 21] = emission.G; d[o + 22] = emission.B; d[o + 23] = 0;
+            Keys[Count] = -depth;
+            Order[Count] = Count;
+            Count++;
+            if (vertexCount > MaxCount) MaxCount = vertexCount;
+        }
+
+        public void SortFarToNear()
+        {
+            if (Count > 1) Array.Sort(Keys, Order, 0, Count);
+        }
+    }
+}

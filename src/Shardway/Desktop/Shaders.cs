@@ -1,0 +1,224 @@
+namespace Shardway.Desktop;
+
+/// <summary>
+/// The GLSL 330 programs of the 3D view. Matrices are uploaded in the engine's row-vector form
+/// (v' = v · M), so the shaders multiply vectors on the left.
+/// </summary>
+internal static class Shaders
+{
+    /// <summary>Texels per row of the mesh atlas; a multiple of 3 so one vertex never straddles two rows.</summary>
+    public const int AtlasWidth = 1020;
+
+    // Every mesh lives in one float texture (three texels a vertex: position + face mark, normal,
+    // colour). Each instance carries its model rows, where its mesh starts and how many vertices it
+    // has; vertices past that count collapse outside the clip volume. So any mix of meshes of one
+    // size class is one instanced draw.
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec4 iRow0;     // model row 0, atlas base texel
+        layout(location = 1) in vec4 iRow1;     // model row 1, vertex count
+        layout(location = 2) in vec4 iRow2;     // model row 2, material kind
+        layout(location = 3) in vec4 iRow3;     // translation, specular
+        layout(location = 4) in vec4 iColor;
+        layout(location = 5) in vec4 iEmission;
+
+        uniform mat4 uViewProj;
+        uniform sampler2D uAtlas;
+
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out vec3 vEmission;
+        out float vFace;
+        out float vSpec;
+        out vec3 vBary;
+        flat out int vKind;
+        flat out int vEdges;
+
+        const int ATLAS_WIDTH = 1020;
+
+        void main()
+        {
+            int count = int(iRow1.w + 0.5);
+            vKind = int(iRow2.w + 0.5);
+            vSpec = iRow3.w;
+            vEmission = iEmission.rgb;
+            int corner = gl_VertexID % 3;
+            vBary = vec3(corner == 0 ? 1.0 : 0.0, corner == 1 ? 1.0 : 0.0, corner == 2 ? 1.0 : 0.0);
+            if (gl_VertexID >= count)
+            {
+                vWorld = vec3(0.0); vNormal = vec3(0.0, 1.0, 0.0); vColor = vec4(0.0); vFace = 1.0; vEdges = 0;
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                return;
+            }
+            int t = int(iRow0.w + 0.5) + gl_VertexID * 3;
+            ivec2 c = ivec2(t % ATLAS_WIDTH, t / ATLAS_WIDTH);
+            vec4 p = texelFetch(uAtlas, c, 0);
+            vec4 n = texelFetch(uAtlas, c + ivec2(1, 0), 0);
+            vec4 vc = texelFetch(uAtlas, c + ivec2(2, 0), 0);
+
+            vec3 world = p.x * iRow0.xyz + p.y * iRow1.xyz + p.z * iRow2.xyz + iRow3.xyz;
+            // Normals go through the inverse transpose: the cofactor rows, signed by the determinant.
+            vec3 c0 = cross(iRow1.xyz, iRow2.xyz);
+            vec3 c1 = cross(iRow2.xyz, iRow0.xyz);
+            vec3 c2 = cross(iRow0.xyz, iRow1.xyz);
+            float det = dot(iRow0.xyz, c0);
+            vNormal = (n.x * c0 + n.y * c1 + n.z * c2) * (det < 0.0 ? -1.0 : 1.0);
+            vWorld = world;
+            vColor = vec4(iColor.rgb * vc.rgb, iColor.a);
+            vFace = vc.a;
+            vEdges = int(n.w + 0.5);
+            gl_Position = vec4(world, 1.0) * uViewProj;
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec4 vColor;
+        in vec3 vEmission;
+        in float vFace;
+        in float vSpec;
+        in vec3 vBary;
+        flat in int vKind;
+        flat in int vEdges;
+
+        uniform vec3 uCamPos;
+        uniform vec3 uLightDir;     // the way the light travels
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uFogColor;
+        uniform float uFogDensity;
+        uniform float uFar;
+
+        out vec4 finalColor;
+
+        float fogAmount(float dist)
+        {
+            float f = 1.0 - exp(-uFogDensity * dist);
+            // The far clip always sits inside the fog, so nothing pops in at the end of the view.
+            return max(f, smoothstep(uFar * 0.72, uFar * 0.97, dist));
+        }
+
+        // 1 on the solid's real edges (not seams inside a face), fading over about a pixel and a half.
+        float edgeLine()
+        {
+            float d = 1.0;
+            if ((vEdges & 1) != 0) d = min(d, vBary.x / max(fwidth(vBary.x), 1e-5));
+            if ((vEdges & 2) != 0) d = min(d, vBary.y / max(fwidth(vBary.y), 1e-5));
+            if ((vEdges & 4) != 0) d = min(d, vBary.z / max(fwidth(vBary.z), 1e-5));
+            return 1.0 - smoothstep(0.4, 1.6, d);
+        }
+
+        void main()
+        {
+            vec3 toCam = uCamPos - vWorld;
+            float dist = length(toCam);
+            vec3 V = toCam / max(dist, 1e-4);
+            vec3 N = normalize(vNormal);
+            vec3 L = -uLightDir;
+            vec3 H = normalize(L + V);
+            float ndl = max(dot(N, L), 0.0);
+            float ndv = max(dot(N, V), 0.0);
+            // Wrapped diffuse: faces turned a little away from the key light still pick some up.
+            float wrap = max((dot(N, L) + 0.35) / 1.35, 0.0);
+            // Cool fill that is brighter from above, darker from below.
+            // plus a little from the viewer's side so faces turned to the camera never go flat black.
+            vec3 ambient = uAmbient * (0.75 + 0.35 * N.y + 0.3 * ndv);
+            float fog = fogAmount(dist);
+
+            vec3 col;
+            float alpha = 1.0;
+            if (vKind == 1)
+            {
+                float fres = pow(1.0 - ndv, 3.0);
+                if (vFace < 0.99)
+                {
+                    // Fracture faces: lighter, frosted, barely glossy.
+                    vec3 frost = mix(vColor.rgb, vec3(0.92, 0.96, 1.0), 0.55);
+                    col = frost * (ambient * 1.1 + uLightColor * (0.35 + 0.65 * wrap));
+                    col += frost * edgeLine() * 0.5;
+                    col += uLightColor * pow(max(dot(N, H), 0.0), 12.0) * 0.15;
+                    alpha = clamp(vColor.a * 1.6 + 0.3, 0.0, 0.9);
+                }
+                else
+                {
+                    float spec = pow(max(dot(N, H), 0.0), 90.0) * (1.2 + 3.0 * vSpec);
+                    float edge = edgeLine();
+                    vec3 rimColor = mix(vColor.rgb, vec3(1.0), 0.65);
+                    col = vColor.rgb * (ambient * 0.8 + uLightColor * wrap * 0.5);
+                    col += rimColor * (fres * 0.9 + edge * 0.85);
+                    col += uLightColor * spec;
+                    alpha = clamp(vColor.a + fres * 0.5 + edge * 0.6 + spec, 0.0, 1.0);
+                }
+                col += vEmission;
+                col = mix(col, uFogColor, fog);
+                alpha *= 1.0 - fog * 0.6;
+            }
+            else if (vKind == 2)
+            {
+                col = mix(vColor.rgb + vEmission, uFogColor, fog);
+                alpha = vColor.a;
+            }
+            else if (vKind == 3)
+            {
+                col = (vColor.rgb + vEmission) * vColor.a * (1.0 - fog);
+                alpha = 1.0;
+            }
+            else
+            {
+                float spec = pow(max(dot(N, H), 0.0), 40.0) * vSpec;
+                // A touch of rim keeps silhouettes readable against the fog.
+                float rim = pow(1.0 - ndv, 4.0) * 0.12;
+                col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * spec + uAmbient * rim + vEmission;
+                col = mix(col, uFogColor, fog);
+                alpha = vColor.a;
+            }
+            finalColor = vec4(col, alpha);
+        }
+        """;
+
+    // Sprites, particles and lines go through raylib's batch: its attribute and uniform names.
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 uCamPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDist;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragDist = length(vertexPosition - uCamPos);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragDist;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 uFogColor;
+        uniform float uFogDensity;
+        uniform float uFar;
+        uniform int uAdditive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a <= 0.002) discard;
+            float fog = max(1.0 - exp(-uFogDensity * fragDist), smoothstep(uFar * 0.72, uFar * 0.97, fragDist));
+            if (uAdditive != 0) c.rgb *= 1.0 - fog;
+            else c.rgb = mix(c.rgb, uFogColor, fog);
+            finalColor = c;
+        }
+        """;
+}

@@ -1,0 +1,42 @@
+using Raylib_cs;
+using Shardway.Engine.Rendering;
+
+namespace Shardway.Desktop;
+
+/// <summary>GPU textures of sprites, uploaded once per <see cref="Sprite.Id"/> (window thread only).</summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<int, Texture2D> _textures = new();
+
+    /// <summary>Textures held.</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>The texture of a sprite, uploading it on first use.</summary>
+    public Texture2D Get(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
+        tex = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+        _textures.Add(sprite.Id, tex);
+        return tex;
+    }
+
+    /// <summary>Makes a texture from RGBA pixels (rows from the top), smoothly filtered.</summary>
+    public static Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}
