@@ -426,10 +426,21 @@ public sealed class GameHost : IDisposable, IHostAccess
     {
         scene ??= CurrentScene;
         if (scene == null) return null;
+        // Asked every frame (pointer rays, drawing): walk the active objects without allocating.
         Camera? best = null;
-        foreach (var c in scene.FindAll<Camera>())
-            if (c.Enabled && c.Object.ActiveInHierarchy && (best == null || c.depth > best.depth)) best = c;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindCamera(roots[i], ref best);
         return best;
+    }
+
+    private static void FindCamera(SceneObject o, ref Camera? best)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera c && c.Enabled && (best == null || c.depth > best.depth)) best = c;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) FindCamera(children[i].Object, ref best);
     }
 
     /// <summary>Delivers a trigger entry to the behaviours of an object (enabled or not).</summary>
