@@ -90,7 +90,8 @@ public sealed class InterfaceLayout
             var button = Nearest<Button>(obj, null);
             var events = Nearest<PointerEvents>(obj, null);
             Add(obj, full, new Vector2(s), canvas, button, events);
-            foreach (var child in obj.Transform.Children) Place(child.Object, full, new Vector2(s), canvas, button, events);
+            var children = obj.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Place(children[i].Object, full, new Vector2(s), canvas, button, events);
         }
     }
 
@@ -123,7 +124,9 @@ public sealed class InterfaceLayout
             _canvases.Add((c, _canvases.Count));
             return;
         }
-        foreach (var ch in o.Transform.Children) FindCanvases(ch.Object);
+        // Indexed: a foreach over the read-only list boxes an enumerator per object, every frame.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i].Object);
     }
 
     private void Place(SceneObject o, Box parent, Vector2 parentScale, Canvas canvas, Button? button, PointerEvents? events)
@@ -151,7 +154,8 @@ public sealed class InterfaceLayout
         button = Nearest(o, button);
         events = Nearest(o, events);
         Add(o, box, scale, canvas, button, events);
-        foreach (var ch in o.Transform.Children) Place(ch.Object, box, scale, canvas, button, events);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Place(children[i].Object, box, scale, canvas, button, events);
     }
 
     private static T? Nearest<T>(SceneObject o, T? inherited) where T : Component
