@@ -59,15 +59,22 @@ public sealed class DesktopInput
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, name) in Keys)
-        {
-            if (!Raylib.IsKeyPressed(key)) continue;
-            if (alt && (key == KeyboardKey.Enter || key == KeyboardKey.KpEnter)) state.KeysPressed.Add("Alt+Enter");
-            else state.KeysPressed.Add(name);
-        }
+            if (Raylib.IsKeyPressed(key)) AddKey(state, key, name, alt);
+        // A tap that went down and up between two frames shows only in the queue of presses.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (NameOf.TryGetValue(code, out var name)) AddKey(state, (KeyboardKey)code, name, alt);
 
         bool focused = Raylib.IsWindowFocused();
         state.FocusLost = _wasFocused && !focused;
         _wasFocused = focused;
+    }
+
+    private static readonly Dictionary<int, string> NameOf = Keys.ToDictionary(k => (int)k.Key, k => k.Name);
+
+    private static void AddKey(InputState state, KeyboardKey key, string name, bool alt)
+    {
+        if (alt && (key == KeyboardKey.Enter || key == KeyboardKey.KpEnter)) state.KeysPressed.Add("Alt+Enter");
+        else state.KeysPressed.Add(name);
     }
 
     private static (KeyboardKey, string)[] BuildKeys()

@@ -29,6 +29,7 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly ConditionalWeakTable<Text, TextLines> _lines = new();
     private readonly Font?[] _fonts = new Font?[FontSizes.Length];
     private string? _fontPath;
+    private Log? _log;
     private bool _fontChecked;
     private bool _useDefaultFont;
     private bool _cursorHidden;
@@ -221,6 +222,7 @@ public sealed class InterfaceRenderer : IDisposable
 
     private void EnsureFont(GameHost host)
     {
+        _log = host.Log;
         var path = host.Assets?.FontPath;
         if (_fontChecked && path == _fontPath) return;
         for (int i = 0; i < _fonts.Length; i++)
@@ -238,9 +240,11 @@ public sealed class InterfaceRenderer : IDisposable
         while (i < FontSizes.Length - 1 && FontSizes[i] < pixelSize * 0.98f) i++;
         if (_fonts[i] is { } f) return f;
         var font = Raylib.LoadFontEx(_fontPath!, FontSizes[i], CodePoints, CodePoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        // An unreadable file comes back invalid or as the built-in font itself.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             _useDefaultFont = true;
+            _log?.Warn("interface", $"interface font cannot be read: {_fontPath}: using the built-in font");
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
