@@ -29,6 +29,10 @@ public sealed class Rigidbody : Component
     [NotCopied] private Vector3 _velocity;
     [NotCopied] private Vector3 _angularVelocity;
 
+    // What the body moved at while it was not in a world (set before it went live, or kept when it left).
+    internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
+    internal Vector3 StoredAngularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
+
     /// <summary>Linear velocity in world space (units per second).</summary>
     public Vector3 Velocity
     {
@@ -77,6 +81,9 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body sleeps.</summary>
     public bool IsSleeping => Backend?.IsSleeping(this) ?? false;
 
+    /// <summary>The centre of mass in world space (the object's position while the body is not built).</summary>
+    public Vector3 WorldCenterOfMass => Backend?.GetCenterOfMass(this) ?? Transform.Position;
+
     [NotCopied] internal IPhysicsBackend? Backend;
     [NotCopied] internal object? Handle;
 
@@ -102,4 +109,5 @@ internal interface IPhysicsBackend
     void AddExplosionImpulse(Rigidbody b, float force, Vector3 center, float radius, float upwards);
     void AddRelativeTorqueImpulse(Rigidbody b, Vector3 torque);
     bool IsSleeping(Rigidbody b);
+    Vector3 GetCenterOfMass(Rigidbody b);
 }

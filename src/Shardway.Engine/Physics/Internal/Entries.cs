@@ -1,0 +1,113 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Shardway.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Shardway.Engine.Physics.Internal;
+
+internal enum BodyMotion { Dynamic, Kinematic, Static }
+
+internal enum PartKind { None, Box, Sphere, Capsule, Hull, Mesh }
+
+/// <summary>The physics side of one registered collider.</summary>
+internal sealed class ColliderEntry(int id, Collider collider)
+{
+    public readonly int Id = id;
+    public readonly Collider Collider = collider;
+    public SceneObject Object => Collider.Object;
+
+    /// <summary>The body whose shapes include this collider's (null until resolved).</summary>
+    public BodyEntry? Owner;
+    public bool PendingResolve;
+    public bool Removed;
+
+    public readonly List<RigidBodyShape> Shapes = new();
+
+    // The part as built, in the body frame (origin at the centre of mass, axes of the body's object).
+    public PartKind Kind;
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public Vector3 Size;
+    public Vector3[]? LocalPoints;
+    public Vector3[]? DebugEdges;
+    public Vector3 PartCom;
+    public float PartMass;
+    public bool InResult;
+
+    // For colliders on a child of the body's object: the pose relative to the body frame at build time.
+    public Matrix4x4 Relative;
+    public int SeenVersion;
+
+    /// <summary>Usable by the filters and queries: registered and switched on.</summary>
+    public bool Live => !Removed && Collider.Enabled;
+}
+
+/// <summary>One Jitter2 body: a rigid body component with its colliders, or the colliders of one object without a body.</summary>
+internal sealed class BodyEntry(Rigidbody? rigidbody, SceneObject obj)
+{
+    public readonly Rigidbody? Rigidbody = rigidbody;
+    public readonly SceneObject Object = obj;
+    public JBody? Jitter;
+    public readonly List<ColliderEntry> Colliders = new();
+    public readonly List<JointEntry> Joints = new();
+    public int Index = -1;
+    public bool Dirty;
+    public bool Removed;
+    public bool HasChildColliders;
+
+    public BodyMotion Motion = rigidbody == null ? BodyMotion.Static : BodyMotion.Dynamic;
+
+    /// <summary>Centre of mass from the object's origin, in the object's rotated (scaled) frame.</summary>
+    public Vector3 Com;
+    public Vector3 Scale;
+
+    // The pose physics last wrote to (or read from) the transform, and the transform version then.
+    public int Version = int.MinValue;
+    public Vector3 LastPosition;
+    public Quaternion LastRotation = Quaternion.Identity;
+    public bool KinematicMoving;
+
+    // Last values taken from the component, polled every step.
+    public bool Kinematic;
+    public bool UseGravity = true;
+    public bool Ccd;
+    public float Mass = float.NaN;
+    public float AppliedMass;
+    public float LinearDamping = float.NaN;
+    public float AngularDamping = float.NaN;
+    public float DampingStep = float.NaN;
+    public float Friction = float.NaN;
+    public float Restitution = float.NaN;
+    public bool MassFaultLogged;
+
+    /// <summary>Inertia about the centre of mass at unit density, and the matching mass.</summary>
+    public JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
+    public float UnitMass = 1f;
+
+    public Action<Arbiter>? BeginCollide;
+    public bool InResult;
+
+    public bool IsRigid => Rigidbody != null;
+}
+
+/// <summary>The physics side of one registered hinge joint component.</summary>
+internal sealed class JointEntry(HingeJoint component)
+{
+    public readonly HingeJoint Component = component;
+    public JHinge? Joint;
+    public BodyEntry? BodyA;
+    public BodyEntry? BodyB;
+    public bool Pending = true;
+    public bool Removed;
+    public bool FaultLogged;
+    /// <summary>The hinge axis in body A's frame.</summary>
+    public JVector AxisLocal;
+    public bool UseLimits;
+    public float MinAngle;
+    public float MaxAngle;
+    public bool UseSpring;
+    public float Target;
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Shardway.Engine.Physics.Internal;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+
+    /// <summary>(Re)builds a body's shapes, centre of mass, mass and pose from its components and transforms.</summary>
+    private void BuildBody(BodyEntry e)
+    {
+        var world = W;
+        var t = e.Object.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        // The body frame: the object's position and rotation without its scale.
+        var toFrame = Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+
+        var body = e.Jitter;
+        bool fresh = body == null;
+        if (body == null)
+        {
+            body = world.CreateRigidBody();
+            body.Tag = e;
+            e.Jitter = body;
+            if (e.IsRigid)
+            {
+                e.BeginCollide = a => OnBeginCollide(e, a);
+                body.BeginCollide += e.BeginCollide;
+            }
+            _jointsPending = true;
+        }
+        else
+        {
+            foreach (var s in body.Shapes) _shapeOwners.Remove(s.ShapeId);
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        // First pass: each collider's part in the frame at the object's origin, with its mass at unit density.
+        e.HasChildColliders = false;
+        Vector3 weighted = Vector3.Zero;
+        float solidMass = 0;
+        foreach (var ce in e.Colliders)
+        {
+            ce.Shapes.Clear();
+            ce.Kind = PartKind.None;
+            ce.DebugEdges = null;
+            if (ce.Removed) continue;
+            var m = ce.Object.Transform.WorldMatrix * toFrame;
+            if (ce.Object != e.Object)
+            {
+                e.HasChildColliders = true;
+                ce.Relative = m;
+            }
+            ce.SeenVersion = ce.Object.Transform.PoseVersion;
+            var fault = PhysicsValidation.CheckCollider(ce.Collider) ?? Describe(ce, m, e.IsRigid);
+            if (fault != null)
+            {
+                ce.Kind = PartKind.None;
+                _scene.Host.Log.Error("physics", $"{ce.Collider.GetType().Name} skipped: {fault}", ce.Object.Path);
+                continue;
+            }
+            if (!ce.Collider.isTrigger && ce.PartMass > 0)
+            {
+                weighted += ce.PartCom * ce.PartMass;
+                solidMass += ce.PartMass;
+            }
+        }
+        var com = Vector3.Zero;
+        if (e.IsRigid && solidMass > 0) com = weighted / solidMass;
+        e.Com = com;
+
+        // Second pass: the shapes, centred on the centre of mass.
+        _shapeScratch.Clear();
+        foreach (var ce in e.Colliders)
+        {
+            if (ce.Kind == PartKind.None) continue;
+            try
+            {
+                MakeShapes(ce, com);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
+            {
+                ce.Shapes.Clear();
+                ce.Kind = PartKind.None;
+                _scene.Host.Log.Error("physics", $"{ce.Collider.GetType().Name} skipped: its shape could not be built ({ex.Message})", ce.Object.Path);
+                continue;
+            }
+            _shapeScratch.AddRange(ce.Shapes);
+        }
+        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        foreach (var ce in e.Colliders)
+            foreach (var s in ce.Shapes) _shapeOwners[s.ShapeId] = ce;
+
+        if (e.IsRigid)
+        {
+            // Inertia about the centre of mass from the solid parts (every CalculateMassInertia is about the body origin).
+            var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+            float unit = 0;
+            foreach (var ce in e.Colliders)
+            {
+                if (ce.Collider.isTrigger) continue;
+                foreach (var s in ce.Shapes)
+                {
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    if (!(sm > 0)) continue;
+                    inertia = JSymmetricMatrix.Add(inertia, si);
+                    unit += sm;
+                }
+            }
+            if (unit > 0 && inertia.Determinant() > 1e-20f)
+            {
+                e.UnitInertia = inertia;
+                e.UnitMass = unit;
+            }
+            else
+            {
+                // No solid shape: a small ball.
+                e.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+                e.UnitMass = 1f;
+            }
+        }
+
+        body.Position = pos + Vector3.Transform(com, rot);
+        body.Orientation = rot;
+        e.Scale = t.LossyScale;
+        e.Version = t.PoseVersion;
+        e.LastPosition = pos;
+        e.LastRotation = rot;
+        e.KinematicMoving = false;
+
+        if (e.IsRigid)
+        {
+            if (fresh)
+            {
+                var rb = e.Rigidbody!;
+                ApplyFlags(e, initial: true);
+                if (e.Motion == BodyMotion.Dynamic)
+                {
+                    if (MathUtil.IsFinite(rb.StoredVelocity)) body.Velocity = rb.StoredVelocity;
+                    if (MathUtil.IsFinite(rb.StoredAngularVelocity)) body.AngularVelocity = rb.StoredAngularVelocity;
+                }
+            }
+            else
+            {
+                ApplyMass(e);
+                body.SetActivationState(true);
+                // Joints hold anchors relative to the old centre of mass.
+                if (e.Joints.Count > 0)
+                {
+                    for (int i = e.Joints.Count - 1; i >= 0; i--)
+                    {
+                        var je = e.Joints[i];
+                        RemoveJointConstraint(je);
+                        je.Pending = true;
+                    }
+                    _jointsPending = true;
+                }
+            }
+        }
+        else if (fresh)
+        {
+            body.Friction = 0.5f;
+            body.Restitution = 0f;
+            body.MotionType = MotionType.Static;
+            e.Motion = BodyMotion.Static;
+        }
+    }
+
+    /// <summary>
+    /// Works out a collider's part in the frame at its body's object origin from <paramref name="m"/>
+    /// (collider space to that frame). Returns a fault text when it cannot be built.
+    /// </summary>
+    private static string? Describe(ColliderEntry ce, Matrix4x4 m, bool rigid)
+    {
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
+        if (!(sx > 1e-6f && sy > 1e-6f && sz > 1e-6f)) return "its object is scaled to nothing";
+        var rot = RotationOf(ax / sx, ay, az);
+        var col = ce.Collider;
+        var center = Vector3.Transform(col.center, m);
+        ce.LocalRotation = rot;
+        ce.LocalPoints = null;
+        switch (col)
+        {
+            case BoxCollider b:
+            {
+                var size = new Vector3(b.size.X * sx, b.size.Y * sy, b.size.Z * sz);
+                ce.Kind = PartKind.Box;
+                ce.Size = size;
+                ce.PartCom = center;
+                ce.PartMass = size.X * size.Y * size.Z;
+                break;
+            }
+            case SphereCollider s:
+            {
+                float r = s.radius * MathF.Max(sx, MathF.Max(sy, sz));
+                ce.Kind = PartKind.Sphere;
+                ce.Size = new Vector3(r, r, r);
+                ce.LocalRotation = Quaternion.Identity;
+                ce.PartCom = center;
+                ce.PartMass = 4f / 3f * MathF.PI * r * r * r;
+                break;
+            }
+            case CapsuleCollider k:
+            {
+                float r = k.radius * MathF.Max(sx, sz);
+                float h = MathF.Max(k.height * sy, 2 * r);
+                ce.Kind = PartKind.Capsule;
+                ce.Size = new Vector3(r, h, r);
+                ce.PartCom = center;
+                ce.PartMass = MathF.PI * r * r * (h - 2 * r) + 4f / 3f * MathF.PI * r * r * r;
+                break;
+            }
+            case MeshCollider mc:
+            {
+                if (!mc.convex && !rigid && mc.points.Length == 0)
+                {
+                    var tris = MeshPoints.TrianglesOf(mc.mesh);
+                    if (tris == null || tris.Length < 3) return $"mesh '{mc.mesh}' has no triangles";
+                    var pts = new Vector3[tris.Length];
+                    for (int i = 0; i < tris.Length; i++) pts[i] = Vector3.Transform(tris[i] + mc.center, m);
+                    ce.Kind = PartKind.Mesh;
+                    ce.LocalPoints = pts;
+                    ce.LocalRotation = Quaternion.Identity;
+                    ce.PartCom = Vector3.Zero;
+                    ce.PartMass = 0;
+                    break;
+                }
+                var hull = MeshPoints.HullOf(mc);
+                if (hull == null) return $"mesh collider names an unknown mesh '{mc.mesh}'";
+                var local = new Vector3[hull.Length];
+                for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
+                if (!MeshPoints.SpansVolume(local)) return "its hull is flat after scaling";
+                var probe = new PointCloudShape(ToJ(local));
+                probe.CalculateMassInertia(out _, out var c, out var mass);
+                ce.Kind = PartKind.Hull;
+                ce.LocalPoints = local;
+                ce.LocalRotation = Quaternion.Identity;
+                ce.PartCom = c;
+                ce.PartMass = mass;
+                break;
+            }
+            default:
+                return "unknown collider kind";
+        }
+        ce.LocalPosition = ce.PartCom;
+        return null;
+    }
+
+    /// <summary>Creates the Jitter2 shapes of a described part, shifted so that <paramref name="com"/> is the body origin.</summary>
+    private static void MakeShapes(ColliderEntry ce, Vector3 com)
+    {
+        var offset = ce.LocalPosition - com;
+        switch (ce.Kind)
+        {
+            case PartKind.Box:
+            {
+                var inner = new BoxProxy(ce, ce.Size);
+                ce.Shapes.Add(Place(ce, inner, offset));
+                break;
+            }
+            case PartKind.Sphere:
+                ce.Shapes.Add(Place(ce, new SphereProxy(ce, ce.Size.X), offset));
+                break;
+            case PartKind.Capsule:
+            {
+                float r = ce.Size.X, len = ce.Size.Y - 2 * r;
+                RigidBodyShape inner = len > 1e-5f ? new CapsuleProxy(ce, r, len) : new SphereProxy(ce, r);
+                ce.Shapes.Add(Place(ce, inner, offset));
+                break;
+            }
+            case PartKind.Hull:
+            {
+                var pts = ce.LocalPoints!;
+                for (int i = 0; i < pts.Length; i++) pts[i] -= com;
+                ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts)));
+                break;
+            }
+            case PartKind.Mesh:
+            {
+                var pts = ce.LocalPoints!;
+                for (int i = 0; i < pts.Length; i++) pts[i] -= com;
+                var soup = new JTriangle[pts.Length / 3];
+                for (int i = 0; i < soup.Length; i++)
+                {
+                    JVector a = pts[3 * i], b = pts[3 * i + 1], c = pts[3 * i + 2];
+                    soup[i] = new JTriangle(a, b, c);
+                }
+                var mesh = new TriangleMesh(soup, true);
+                for (int i = 0; i < mesh.Indices.Length; i++) ce.Shapes.Add(new TriangleProxy(ce, mesh, i));
+                break;
+            }
+        }
+        ce.LocalPosition = offset;
+    }
+
+    // A part off the body origin or turned against the body frame is wrapped; a centred one is added as it is.
+    private static RigidBodyShape Place(ColliderEntry ce, RigidBodyShape inner, Vector3 offset)
+    {
+        var r = ce.LocalRotation;
+        bool turned = MathF.Abs(r.X) > 1e-6f || MathF.Abs(r.Y) > 1e-6f || MathF.Abs(r.Z) > 1e-6f;
+        if (!turned && offset.LengthSquared() < 1e-12f) return inner;
+        return new TransformedProxy(ce, inner, offset, JMatrix.CreateFromQuaternion(r));
+    }
+
+    private static Quaternion RotationOf(Vector3 x, Vector3 ay, Vector3 az)
+    {
+        // Gram-Schmidt on the scaled axes; a mirrored frame keeps its handedness through z = x × y.
+        var y = ay - Vector3.Dot(ay, x) * x;
+        if (y.LengthSquared() < 1e-12f) y = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        y = Vector3.Normalize(y - Vector3.Dot(y, x) * x);
+        var z = Vector3.Cross(x, y);
+        _ = az;
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    private static JVector[] ToJ(Vector3[] pts)
+    {
+        var j = new JVector[pts.Length];
+        for (int i = 0; i < pts.Length; i++) j[i] = pts[i];
+        return j;
+    }
+}

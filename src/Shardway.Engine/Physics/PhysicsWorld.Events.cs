@@ -1,0 +1,155 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Shardway.Engine.Physics.Internal;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Physics;
+
+/// <remarks>
+/// Who gets a trigger entry: the trigger collider's own object with the other collider, and the other
+/// collider's own object with the trigger collider; when either collider sits on a child of its body, the
+/// body's object gets the same call as well. Each entry is delivered once, in the step it happens.
+/// Who gets a contact: the object of each rigid body (dynamic or kinematic) in a new contact, with its own
+/// collider, the other collider, its own velocity just before the impact and a contact point. Static
+/// colliders get no contact calls. Callbacks of one step arrive in a fixed order (by registration).
+/// </remarks>
+public sealed partial class PhysicsWorld
+{
+    private readonly PairFilter _filter;
+    private readonly object _pairLock = new();
+    private readonly HashSet<long> _stepPairs = new();
+    private readonly HashSet<long> _inside = new();
+    private readonly List<long> _keep = new();
+    private readonly List<long> _enterKeys = new();
+    private readonly List<TriggerEvent> _triggerEvents = new();
+    private readonly List<PendingContact> _contactEvents = new();
+
+    private readonly record struct TriggerEvent(Collider Trigger, Collider Other, SceneObject TriggerObject, SceneObject? TriggerBody, SceneObject OtherObject, SceneObject? OtherBody);
+
+    private readonly record struct PendingContact(SceneObject BodyObject, int ThisId, int OtherId, Contact Contact);
+
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.FilterPair(proxyA, proxyB);
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // Runs on worker threads during a multithreaded step: it only reads the components and locks the pair set.
+    private bool FilterPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+        var ea = sa.Entry;
+        var eb = sb.Entry;
+        if (!ea.Live || !eb.Live) return false;
+        if (_layerMatrix != null && !LayersCollide(_layerMatrix, ea.Collider.Object.Layer, eb.Collider.Object.Layer)) return false;
+        if (!ea.Collider.isTrigger && !eb.Collider.isTrigger) return true;
+        // A trigger volume: an exact overlap test, the pair recorded, and no contact.
+        var ra = (RigidBodyShape)a;
+        var rb = (RigidBodyShape)b;
+        ref var da = ref ra.RigidBody.Data;
+        ref var db = ref rb.RigidBody.Data;
+        if (NarrowPhase.Overlap(ra, rb, da.Orientation, db.Orientation, da.Position, db.Position))
+        {
+            long key = PairKey(ea.Id, eb.Id);
+            lock (_pairLock) _stepPairs.Add(key);
+        }
+        return false;
+    }
+
+    /// <summary>Diffs the overlapping trigger pairs against the last step's: new pairs are entries.</summary>
+    private void CollectTriggerEntries()
+    {
+        if (_stepPairs.Count == 0 && _inside.Count == 0) return;
+        foreach (long key in _stepPairs)
+            if (!_inside.Contains(key)) _enterKeys.Add(key);
+        // A pair not tested this step stays inside while both its bodies sleep (sleeping pairs are not tested).
+        foreach (long key in _inside)
+            if (!_stepPairs.Contains(key) && BothAsleep(key)) _keep.Add(key);
+        _inside.Clear();
+        foreach (long key in _stepPairs) _inside.Add(key);
+        foreach (long key in _keep) _inside.Add(key);
+        _keep.Clear();
+        _stepPairs.Clear();
+        if (_enterKeys.Count == 0) return;
+        _enterKeys.Sort();
+        foreach (long key in _enterKeys)
+        {
+            if (!_colliders.TryGetValue((int)(key >> 32), out var a) || !_colliders.TryGetValue((int)(key & 0xffffffff), out var b)) continue;
+            if (!a.Live || !b.Live) continue;
+            var trigger = a.Collider.isTrigger ? a : b;
+            var other = trigger == a ? b : a;
+            _triggerEvents.Add(new TriggerEvent(trigger.Collider, other.Collider, trigger.Object, BodyObjectBesides(trigger), other.Object, BodyObjectBesides(other)));
+        }
+        _enterKeys.Clear();
+    }
+
+    private static SceneObject? BodyObjectBesides(ColliderEntry ce) =>
+        ce.Owner is { IsRigid: true } owner && owner.Object != ce.Object ? owner.Object : null;
+
+    private bool BothAsleep(long key)
+    {
+        if (!_colliders.TryGetValue((int)(key >> 32), out var a) || !_colliders.TryGetValue((int)(key & 0xffffffff), out var b)) return false;
+        if (!a.Live || !b.Live) return false;
+        var ba = a.Owner?.Jitter;
+        var bb = b.Owner?.Jitter;
+        return ba != null && bb != null && !ba.IsActive && !bb.IsActive;
+    }
+
+    // Raised inside the step, on the calling thread, before the solver: the velocity is the one before the impact.
+    private void OnBeginCollide(BodyEntry e, Arbiter a)
+    {
+        var me = e.Jitter;
+        if (me == null || e.Removed) return;
+        ref var data = ref a.Handle.Data;
+        bool first = ReferenceEquals(a.Body1, me);
+        ulong mine = first ? data.Key.Key1 : data.Key.Key2;
+        ulong theirs = first ? data.Key.Key2 : data.Key.Key1;
+        if (!_shapeOwners.TryGetValue(mine, out var own) || !_shapeOwners.TryGetValue(theirs, out var other)) return;
+        if (!own.Live || !other.Live) return;
+        Vector3 point = (data.UsageMask & ContactData.MaskContact0) != 0
+            ? (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1
+            : (Vector3)me.Position;
+        Vector3 velocity = me.Velocity;
+        _contactEvents.Add(new PendingContact(e.Object, own.Id, other.Id, new Contact(own.Collider, other.Collider, velocity, point)));
+        RememberContact(point);
+    }
+
+    private sealed class ContactOrder : IComparer<PendingContact>
+    {
+        public static readonly ContactOrder Instance = new();
+        public int Compare(PendingContact x, PendingContact y)
+        {
+            int c = x.ThisId.CompareTo(y.ThisId);
+            return c != 0 ? c : x.OtherId.CompareTo(y.OtherId);
+        }
+    }
+
+    private void DeliverEvents()
+    {
+        if (_triggerEvents.Count == 0 && _contactEvents.Count == 0) return;
+        var host = _scene.Host;
+        var trace = host.Trace;
+        if (_contactEvents.Count > 1) _contactEvents.Sort(ContactOrder.Instance);
+        // Callbacks may register, remove or query anything; they never run while these lists are filled.
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var ev = _triggerEvents[i];
+            if (trace.Enabled) trace.Emit("trigger.enter", ("object", ev.TriggerObject.Name), ("other", ev.OtherObject.Name));
+            host.DeliverTriggerEnter(ev.TriggerObject, ev.Other);
+            if (ev.TriggerBody != null) host.DeliverTriggerEnter(ev.TriggerBody, ev.Other);
+            host.DeliverTriggerEnter(ev.OtherObject, ev.Trigger);
+            if (ev.OtherBody != null) host.DeliverTriggerEnter(ev.OtherBody, ev.Trigger);
+        }
+        _triggerEvents.Clear();
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var ev = _contactEvents[i];
+            if (trace.Enabled) trace.Emit("contact", ("object", ev.BodyObject.Name), ("other", ev.Contact.Other.Object.Name), ("velocity", ev.Contact.Velocity));
+            host.DeliverContact(ev.BodyObject, ev.Contact);
+        }
+        _contactEvents.Clear();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Shardway.Engine.Physics.Internal;
+using Shardway.Engine.Scenes;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Shardway.Engine.Physics;
+
+/// <remarks>
+/// Hinge angles are measured from the pose at which the joint was built (normally the authored pose), as a
+/// right-handed turn of the joint's own body about the axis relative to the connected body (or the world).
+/// The spring is a torque −spring·(angle − targetAngle) − damper·(relative angular speed), applied every
+/// substep. A joint exists while both its bodies do; it is built again when its connected body changes.
+/// </remarks>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<JointEntry> _joints = new();
+    private bool _jointsPending;
+    private readonly World.WorldStep _preSubStep;
+
+    private void RegisterJoint(HingeJoint hj)
+    {
+        if (hj.Handle != null) return;
+        var je = new JointEntry(hj);
+        hj.Handle = je;
+        _joints.Add(je);
+        _jointsPending = true;
+        _needsBuild = true;
+    }
+
+    private void UnregisterJoint(HingeJoint hj)
+    {
+        if (hj.Handle is not JointEntry je) return;
+        hj.Handle = null;
+        je.Removed = true;
+        if (!_scene.IsLive || _disposed) return;
+        RemoveJointConstraint(je);
+        _joints.Remove(je);
+    }
+
+    internal void JointChanged(HingeJoint hj)
+    {
+        if (_disposed || hj.Handle is not JointEntry je || je.Removed) return;
+        if (je.Joint != null && !ReferenceEquals(je.BodyB?.Rigidbody, hj.connectedBody))
+        {
+            RemoveJointConstraint(je);
+            je.Pending = true;
+        }
+        if (je.Pending)
+        {
+            _jointsPending = true;
+            _needsBuild = true;
+        }
+        else WakeJoint(je);
+    }
+
+    private void RemoveJointConstraint(JointEntry je)
+    {
+        if (je.Joint != null && _world != null)
+        {
+            try { je.Joint.Remove(); }
+            catch (InvalidOperationException) { }
+        }
+        je.Joint = null;
+        je.BodyA?.Joints.Remove(je);
+        je.BodyB?.Joints.Remove(je);
+        je.BodyA = null;
+        je.BodyB = null;
+    }
+
+    private void BuildJoints()
+    {
+        _jointsPending = false;
+        foreach (var je in _joints)
+            if (je.Pending && !je.Removed) TryBuildJoint(je);
+    }
+
+    private void TryBuildJoint(JointEntry je)
+    {
+        var hj = je.Component;
+        var fault = PhysicsValidation.Check(hj);
+        if (fault != null)
+        {
+            if (!je.FaultLogged)
+            {
+                je.FaultLogged = true;
+                _scene.Host.Log.Error("physics", $"HingeJoint skipped: {fault}", hj.Path);
+            }
+            return;
+        }
+        if (hj.Object.GetComponent<Rigidbody>()?.Handle is not BodyEntry a || a.Jitter == null || a.Removed) return;
+        BodyEntry? b = null;
+        if (hj.connectedBody != null)
+        {
+            // The joint goes with its connected body, and comes back with it.
+            if (hj.connectedBody.Handle is not BodyEntry be || be.Jitter == null || be.Removed) return;
+            b = be;
+        }
+        var world = W;
+        var t = hj.Transform;
+        Vector3 anchor = t.TransformPoint(hj.anchor);
+        var axis = Vector3.Normalize(Vector3.Transform(hj.axis, t.Rotation));
+        var limit = hj.useLimits ? AngularLimit.FromDegree(-hj.maxAngle, -hj.minAngle) : AngularLimit.Full;
+        try
+        {
+            je.Joint = new JHinge(world, a.Jitter, b?.Jitter ?? world.NullBody, anchor, axis, limit, JointDrive.None);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            if (!je.FaultLogged)
+            {
+                je.FaultLogged = true;
+                _scene.Host.Log.Error("physics", $"HingeJoint skipped: {ex.Message}", hj.Path);
+            }
+            return;
+        }
+        Quaternion qa = a.Jitter.Orientation;
+        je.AxisLocal = Vector3.Transform(axis, Quaternion.Conjugate(qa));
+        je.BodyA = a;
+        je.BodyB = b;
+        a.Joints.Add(je);
+        b?.Joints.Add(je);
+        je.Pending = false;
+        je.UseLimits = hj.useLimits;
+        je.MinAngle = hj.minAngle;
+        je.MaxAngle = hj.maxAngle;
+        je.UseSpring = hj.useSpring;
+        je.Target = hj.targetAngle;
+    }
+
+    private void PollJoints()
+    {
+        foreach (var je in _joints)
+        {
+            if (je.Joint == null) continue;
+            var hj = je.Component;
+            if (hj.useLimits != je.UseLimits || !hj.minAngle.Equals(je.MinAngle) || !hj.maxAngle.Equals(je.MaxAngle))
+            {
+                je.UseLimits = hj.useLimits;
+                je.MinAngle = hj.minAngle;
+                je.MaxAngle = hj.maxAngle;
+                if (!hj.useLimits) je.Joint.HingeAngle.Limit = AngularLimit.Full;
+                else if (hj.minAngle <= hj.maxAngle) je.Joint.HingeAngle.Limit = AngularLimit.FromDegree(-hj.maxAngle, -hj.minAngle);
+                WakeJoint(je);
+            }
+            if (hj.useSpring != je.UseSpring || !hj.targetAngle.Equals(je.Target))
+            {
+                je.UseSpring = hj.useSpring;
+                je.Target = hj.targetAngle;
+                WakeJoint(je);
+            }
+        }
+    }
+
+    private static void WakeJoint(JointEntry je)
+    {
+        if (je.BodyA?.Jitter is { MotionType: MotionType.Dynamic } a) a.SetActivationState(true);
+        if (je.BodyB?.Jitter is { MotionType: MotionType.Dynamic } b) b.SetActivationState(true);
+    }
+
+    /// <summary>The current hinge angle of a joint in degrees (0 before it is built).</summary>
+    internal float HingeAngleDegrees(HingeJoint hj) =>
+        hj.Handle is JointEntry { Joint: { } j } ? -j.HingeAngle.Angle.Degree : 0f;
+
+    // The spring: a torque about the hinge axis, as angular impulses on both bodies each substep.
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var je in _joints)
+        {
+            if (je.Joint == null || !je.Component.useSpring) continue;
+            var a = je.BodyA!.Jitter!;
+            var b = je.BodyB?.Jitter;
+            bool aDyn = a.MotionType == MotionType.Dynamic && a.IsActive;
+            bool bDyn = b != null && b.MotionType == MotionType.Dynamic && b.IsActive;
+            if (!aDyn && !bDyn) continue;
+            var hj = je.Component;
+            float theta = -je.Joint.HingeAngle.Angle.Radian;
+            JQuaternion qa = a.Orientation;
+            var axis = JVector.Transform(je.AxisLocal, qa);
+            var wRel = a.AngularVelocity - (b?.AngularVelocity ?? JVector.Zero);
+            float speed = JVector.Dot(wRel, axis);
+            float tau = -hj.spring * (theta - hj.targetAngle * MathUtil.Deg2Rad) - hj.damper * speed;
+            if (!float.IsFinite(tau) || tau == 0) continue;
+            var l = axis * (tau * h);
+            if (aDyn)
+            {
+                ref var da = ref a.Data;
+                da.AngularVelocity += JVector.Transform(l, da.InverseInertiaWorld);
+            }
+            if (bDyn)
+            {
+                ref var db = ref b!.Data;
+                db.AngularVelocity -= JVector.Transform(l, db.InverseInertiaWorld);
+            }
+        }
+    }
+}
