@@ -26,6 +26,11 @@ public sealed class Image : Component
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units for a plain rectangle (no sprite); 0 for square corners.</summary>
     public float cornerRadius;
+    /// <summary>
+    /// The displayed opacity factor the image starts with when it goes live; a picture that fades in
+    /// with <see cref="CrossFadeAlpha"/> starts below 1.
+    /// </summary>
+    public float startAlpha = 1f;
 
     [NotCopied] private float _fadeFrom = 1f, _fadeTo = 1f;
     [NotCopied] private double _fadeStart, _fadeDuration;
@@ -36,6 +41,9 @@ public sealed class Image : Component
     /// Extra opacity applied over <see cref="color"/> while drawing, set by <see cref="CrossFadeAlpha"/>.
     /// </summary>
     public float DisplayedAlphaFactor => _fadeAlpha;
+
+    /// <inheritdoc />
+    protected internal override void OnAttached() => _fadeAlpha = _fadeFrom = _fadeTo = startAlpha;
 
     /// <summary>Fades the displayed opacity to <paramref name="alpha"/> over <paramref name="seconds"/> (real time when <paramref name="ignoreTimeScale"/>).</summary>
     public void CrossFadeAlpha(float alpha, double seconds, bool ignoreTimeScale)
