@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
+using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
 using Shardway.Game.Mechanisms;
@@ -120,6 +121,129 @@ public class ExplosionTests
         Assert.False(platform.using_rotation);
         Assert.Equal("OnlyShot", pod.Tag);
         Assert.Contains(level.Host.Trace.Events, ev => ev.Event == "routine.start" && ShootingLevel.Field(ev, "routine") as string == "MovePods");
+        Assert.Empty(level.Errors);
+    }
+
+    [Fact]
+    public void A_pyramid_push_spins_and_throws_each_body_within_three_times_Multi_radius_once()
+    {
+        using var level = new ShootingLevel();
+        var e = level.AddExplosion("Boom", ofPyramid: true, force: 2f, multiRadius: 1f);
+        var glass = level.AddTarget("Glass", "ShotPyramide", new Vector3(0, 0, 60), body: false);
+        var near = level.AddBall("Near", new Vector3(1, 0, 0));
+        var edge = level.AddBall("Edge", new Vector3(0, 3.1f, 0));       // its collider comes to 2.9
+        var beyond = level.AddBall("Beyond", new Vector3(0, 0, -3.5f));
+        var single = level.AddBall("Single", new Vector3(2, 0, 0));
+        var twin = level.AddBall("Twin", new Vector3(-2, 0, 0), colliders: 2);
+        level.Run();
+
+        e.Touched = glass;
+        e.inStart(1f);
+        Assert.Equal(Vector3.Zero, near.AngularVelocity);
+        level.Step();
+
+        foreach (var b in new[] { near, edge, single, twin })
+        {
+            var w = b.AngularVelocity;
+            Assert.True(w != Vector3.Zero && MathF.Max(MathF.Abs(w.X), MathF.Max(MathF.Abs(w.Y), MathF.Abs(w.Z))) <= 1.1f + 1e-4f, $"{b.Object.Name}: {w}");
+        }
+        Assert.True(near.Velocity.Length() > single.Velocity.Length());
+        Assert.Equal(Vector3.Zero, beyond.Velocity);
+        Assert.Equal(Vector3.Zero, beyond.AngularVelocity);
+        // Two colliders in the sphere, one body: one impulse, the same as its single-collider mirror image.
+        Assert.True(single.Velocity.Length() > 0.1f);
+        Assert.Equal(single.Velocity.Length(), twin.Velocity.Length(), 3);
+    }
+
+    private static (Vector3 Velocity, Vector3 Centre, Vector3 Body) ObjectPush(float force, Vector3 v0)
+    {
+        using var level = new ShootingLevel(seed: 5);
+        var e = level.AddExplosion("Boom", ofPyramid: false, force: force);
+        var ball = level.AddBall("Ball", new Vector3(0, 0, 10), radius: 0.5f, mass: 2f, tag: "ShotOther");
+        e.Object.Transform.LocalPosition = new Vector3(0, 0, 9.55f);
+        level.Run();
+        ball.Velocity = v0;
+
+        e.Touched = ball.Object;
+        e.inStart(1f);
+        level.Step();
+        return (ball.Velocity, e.Object.Transform.Position, ball.Object.Transform.Position);
+    }
+
+    [Fact]
+    public void An_object_push_keeps_017_of_the_velocity_adds_the_impulse_and_throws_forward()
+    {
+        var v0 = new Vector3(2, 1, -4);
+        var (without, _, _) = ObjectPush(0f, v0);
+        Assert.Equal(0.17f * v0.X, without.X, 3);
+        Assert.Equal(0.17f * v0.Y, without.Y, 3);
+        Assert.InRange(without.Z - 0.17f * v0.Z, 5.7f - 1e-3f, 10.7f + 1e-3f);
+
+        // Same seed, same draws: the difference is the impulse alone, full strength (radius 0), lifted by 1.
+        var (with, centre, body) = ObjectPush(4f, v0);
+        var impulse = with - without;
+        Assert.Equal(4f / 2f, impulse.Length(), 2);
+        var direction = Vector3.Normalize(body - (centre - Vector3.UnitY));
+        Assert.True(Vector3.Dot(Vector3.Normalize(impulse), direction) > 0.99f, $"impulse {impulse}, expected along {direction}");
+    }
+
+    [Fact]
+    public void A_pool_object_fired_with_Other_force_2_pushes_with_2_4_and_8_times_its_strength()
+    {
+        using var level = new ShootingLevel();
+        var pool = level.AddPool(1, force: 10f, otherForce: 2f);
+        var target = level.AddTarget("Slab", "ShotOther", new Vector3(0, 0, 15), body: false);
+        level.Run();
+        var at = level.ScreenPoint(target.Transform.Position);
+
+        var strengths = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            level.Touch(at);
+            level.Step();
+            level.Touch();
+            level.Step();
+            strengths.Add(pool[0].ExplosionForce);
+        }
+        Assert.Equal([20f, 40f, 80f], strengths);
+    }
+
+    [Fact]
+    public void A_pod_hit_leaves_the_push_kind_so_a_fresh_pool_object_pushes_nothing()
+    {
+        using var level = new ShootingLevel();
+        var pool = level.AddPool(1);
+        var pod = level.AddBall("Pod", new Vector3(-1.5f, 0, 12), radius: 0.5f, tag: "ShotPod");
+        pod.Object.AddComponent<AudioSource>();
+        var platform = new SceneObject("Pod Platform").AddComponent<PlatformControl>();
+        platform.MainObject = pod.Transform;
+        platform.speedOfPods = 0.25f;
+        platform.clip_PodsBack = Curve.Constant(0.02f, 1f);
+        level.Scene.AddObject(platform.Object);
+        var sound = pod.Object.AddComponent<SoundCollision>();
+        sound.pod = true;
+        sound.AudioManager = level.Sounds;
+        sound.ForPods = platform;
+        var slab = level.AddTarget("Slab", "ShotOther", new Vector3(1.5f, 0, 12), body: false);
+        level.Run();
+
+        void Tap(Vector3 world)
+        {
+            level.Touch(level.ScreenPoint(world));
+            level.Step();
+            level.Touch();
+            level.Step(5);
+        }
+
+        Tap(pod.Transform.Position);
+        Assert.Equal(0, pool[0].mode);
+        Assert.Equal(Vector3.Zero, pod.Velocity);
+        Assert.Equal("ShotPod", pod.Object.Tag);
+
+        Tap(slab.Transform.Position);
+        Assert.Equal(2, pool[0].mode);
+        Tap(pod.Transform.Position);
+        Assert.InRange(pod.Velocity.Z, 5.7f, 20f);
         Assert.Empty(level.Errors);
     }
 }

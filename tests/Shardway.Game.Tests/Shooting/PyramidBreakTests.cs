@@ -303,4 +303,31 @@ public class PyramidBreakTests
         Assert.NotNull(p.Burst.Object.Scene);
         Assert.Empty(level.Errors);
     }
+
+    // The break comes in the first of three physics steps of one frame; the whole object is destroyed at the
+    // end of that frame and the burst pushes in the next one. Beside the whole object (as the prefab has it)
+    // the burst survives and throws the shards; under it, the burst would die with it and the glass would
+    // hang in the air.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void With_several_physics_steps_a_frame_the_burst_outlives_the_pyramid_and_throws_the_shards(bool burstUnderWhole, bool thrown)
+    {
+        using var level = new ShootingLevel(headless: false);
+        var ring = level.AddShardRing(1);
+        var p = level.AddPyramid("P", new Vector3(0, -0.7f, 8), ring);
+        if (burstUnderWhole) p.Burst.Object.Transform.SetParent(p.Body.Transform, keepWorldPose: false);
+        level.Run();
+
+        level.Touch(level.ScreenPoint(p.Root.Transform.Position + new Vector3(0, 0.5f, 0)));
+        level.Host.RunFrame(3 / 60.0);
+        Assert.True(p.Crash.IsBroken);
+        Assert.Null(p.Body.Scene);
+        level.Touch();
+        level.Host.RunFrame(1 / 60.0);
+
+        var fastest = ring[0].GetComponent<ResetPyramide>()!.Shards.Max(s => s.Object.GetComponent<Rigidbody>()!.Velocity.Length());
+        Assert.Equal(thrown, fastest > 1f);
+        Assert.Equal(!burstUnderWhole, p.Burst.Object.Scene != null);
+    }
 }

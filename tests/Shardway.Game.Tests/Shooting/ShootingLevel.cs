@@ -87,7 +87,8 @@ internal sealed class ShootingLevel : IDisposable
 
         Driver.AudioManager = Sounds;
         Driver.ListenerObj = Listener;
-        // A camera that stands still keeps the geometry of the tests simple.
+        // A camera that stands still and no gravity keep the geometry of the tests simple.
+        Driver.Gravity = Vector3.Zero;
         Driver.Max_speed = [0f];
         Driver.Distance_activate = [1e6f];
         Driver.Distance_of = 1_000_000;
@@ -246,6 +247,26 @@ internal sealed class ShootingLevel : IDisposable
         impact.TransEvents = crash;
         impact.minForce = minForce;
         return new PyramidParts(root, body, crash, impact, burst, mirror);
+    }
+
+    /// <summary>A free ball (no gravity) with one or more sphere colliders at its centre.</summary>
+    public Rigidbody AddBall(string name, Vector3 position, float radius = 0.2f, float mass = 1f, int colliders = 1, string tag = "Untagged")
+    {
+        var o = new SceneObject(name) { Tag = tag, Layer = ShootLayer };
+        o.Transform.LocalPosition = position;
+        o.AddComponent<SphereCollider>().radius = radius;
+        for (int i = 1; i < colliders; i++)
+        {
+            var extra = new SceneObject($"{name} part {i}");
+            extra.AddComponent<SphereCollider>().radius = radius;
+            extra.Transform.SetParent(o.Transform, keepWorldPose: false);
+        }
+        var rb = o.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.useGravity = false;
+        rb.angularDamping = 0;
+        Scene.AddObject(o);
+        return rb;
     }
 
     /// <summary>A box target on the shooting layer with a body (no gravity), its tag given.</summary>

@@ -92,4 +92,55 @@ public class ShootingPrefabTests
         Assert.NotNull(scene.Find("Pyramides/Pyramid 1/Explosion"));
         Assert.Empty(host.Log.Errors);
     }
+
+    private const string FloorScene = """
+        {
+          "objects": [
+            { "name": "Floor", "layer": "Track", "position": [0, -0.25, 20], "components": [ { "type": "BoxCollider", "size": [24, 0.5, 60] } ] },
+            { "name": "Audio", "components": [ { "type": "AudioCentre",
+                "CrashPyramides_normal": ["crash_pyramid_1"], "Explosion_normal": ["explosion_1"] } ] },
+            { "name": "Main Camera", "position": [0, 1.6, 0], "components": [ { "type": "Camera" }, { "type": "ShotCentre" } ] },
+            { "prefab": "pyramides", "children": [
+                { "prefab": "pyramid", "position": [0, 0, 12], "set": { "Whole/CrashFull.Is_pyramide": false } } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_placed_pyramid_rests_whole_and_its_glass_bursts_over_the_floor_then_freezes()
+    {
+        var catalogue = Catalogue();
+        using var host = new GameHost(new HostOptions
+        {
+            Seed = 4, Assets = catalogue, LayerCollisions = catalogue.Settings.LayerCollisions, LayerNames = catalogue.Settings.LayerNames,
+        });
+        host.Log.EchoToStandardError = false;
+        var scene = host.CreateScene("FloorTest");
+        Assert.Empty(SceneLoader.BuildFromText(FloorScene, "floor-test.scene.json", scene, catalogue));
+        host.RunScene(scene);
+        host.Step(120);
+
+        var whole = scene.Find("Pyramides/Pyramid/Whole")!;
+        var crash = whole.GetComponent<CrashFull>()!;
+        Assert.False(crash.IsBroken);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 12), whole.Transform.Position) < 0.02f, $"{whole.Transform.Position}");
+
+        var shooter = scene.Find("Main Camera")!.GetComponent<ShotCentre>()!;
+        crash.CrashToShards(shooter.pyramide_index, shooter);
+        var shards = crash.ShardsPrefabs[shooter.pyramide_index].GetComponent<ResetPyramide>()!.Shards;
+        host.Step(90);
+        // Thrown apart by a few metres, none through the floor (measured at each piece's centre of mass).
+        var origin = new Vector3(0, 0, 12);
+        Vector3 Centre(Transform s) =>
+            s.TransformPoint(MeshCatalogue.TryGetShard(s.Object.GetComponent<MeshCollider>()!.mesh, out var piece) ? piece.Centroid : Vector3.Zero);
+        Assert.All(shards, s => Assert.True(Centre(s).Y > 0f && Vector3.Distance(Centre(s), origin) < 10f, $"{s.Object.Name} at {Centre(s)}"));
+        Assert.True(shards.Count(s => Vector3.Distance(Centre(s), origin) > 0.8f) >= shards.Length / 2);
+
+        host.Step(240);
+        Assert.All(shards, s => Assert.True(s.Object.GetComponent<Rigidbody>()!.isKinematic));
+        var frozen = shards.Select(s => s.Position).ToArray();
+        host.Step(30);
+        Assert.Equal(frozen, shards.Select(s => s.Position).ToArray());
+        Assert.Empty(host.Log.Errors);
+    }
 }
