@@ -71,11 +71,12 @@ public static class SimCommand
             if (err != null) return Fail(stderr, err);
         }
 
+        // Events applied between frames are stamped with the frame they lead into; the scene's start is part of frame 1.
+        var restamp = new List<(int From, int To, int Step)>();
         host.RunScene(scene);
+        if (host.Trace.Events.Count > 0) restamp.Add((0, host.Trace.Events.Count, 1));
         var input = new SimInput(host, o.Width, o.Height);
         var every = new JsonArray();
-        // Events applied between frames are stamped with the frame they lead into.
-        var restamp = new List<(int From, int To, int Step)>();
         int eventIndex = 0;
         int step = 0;
         try
