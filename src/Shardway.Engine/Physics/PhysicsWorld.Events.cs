@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
         var eb = sb.Entry;
         if (!ea.Live || !eb.Live) return false;
         if (_layerMatrix != null && !LayersCollide(_layerMatrix, ea.Collider.Object.Layer, eb.Collider.Object.Layer)) return false;
+        // Bodies joined by a hinge do not collide with each other (the links of a rope overlap at their ends).
+        if (ea.Owner is { Joints.Count: > 0 } oa && eb.Owner is { Joints.Count: > 0 } ob && _jointedPairs.ContainsKey(PairKey(oa.Id, ob.Id))) return false;
         if (!ea.Collider.isTrigger && !eb.Collider.isTrigger) return true;
         // A trigger volume: an exact overlap test, the pair recorded, and no contact.
         var ra = (RigidBodyShape)a;

@@ -17,7 +17,9 @@ namespace Shardway.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
+    private const float HingedSleepSpeed = 0.02f;
     private readonly List<JointEntry> _joints = new();
+    private readonly Dictionary<long, int> _jointedPairs = new();
     private bool _jointsPending;
     private readonly World.WorldStep _preSubStep;
 
@@ -65,6 +67,11 @@ public sealed partial class PhysicsWorld
             catch (InvalidOperationException) { }
         }
         je.Joint = null;
+        if (je.BodyA != null && je.BodyB != null)
+        {
+            long key = PairKey(je.BodyA.Id, je.BodyB.Id);
+            if (_jointedPairs.TryGetValue(key, out int n)) { if (n <= 1) _jointedPairs.Remove(key); else _jointedPairs[key] = n - 1; }
+        }
         je.BodyA?.Joints.Remove(je);
         je.BodyB?.Joints.Remove(je);
         je.BodyA = null;
@@ -119,10 +126,18 @@ public sealed partial class PhysicsWorld
         }
         Quaternion qa = a.Jitter.Orientation;
         je.AxisLocal = Vector3.Transform(axis, Quaternion.Conjugate(qa));
+        // Springs settle slowly: a hinged body only sleeps once it has really come to rest.
+        a.Jitter.DeactivationThreshold = (HingedSleepSpeed, HingedSleepSpeed);
+        if (b?.Jitter != null) b.Jitter.DeactivationThreshold = (HingedSleepSpeed, HingedSleepSpeed);
         je.BodyA = a;
         je.BodyB = b;
         a.Joints.Add(je);
-        b?.Joints.Add(je);
+        if (b != null)
+        {
+            b.Joints.Add(je);
+            long key = PairKey(a.Id, b.Id);
+            _jointedPairs[key] = _jointedPairs.GetValueOrDefault(key) + 1;
+        }
         je.Pending = false;
         je.UseLimits = hj.useLimits;
         je.MinAngle = hj.minAngle;

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _dt;
     private int _nextColliderId;
+    private int _nextBodyId;
     private bool _needsBuild;
     private bool _allowSleep = true;
     private long _stepCount;
@@ -140,7 +141,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     private void RegisterBody(Rigidbody rb)
     {
         if (rb.Handle != null) return;
-        var e = new BodyEntry(rb, rb.Object);
+        var e = new BodyEntry(++_nextBodyId, rb, rb.Object);
         rb.Handle = e;
         rb.Backend = this;
         AddBody(e);
@@ -311,7 +312,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         var target = RigidOwnerOf(ce);
         if (target == null && !_statics.TryGetValue(ce.Object, out target))
         {
-            target = new BodyEntry(null, ce.Object);
+            target = new BodyEntry(++_nextBodyId, null, ce.Object);
             _statics.Add(ce.Object, target);
             AddBody(target);
         }

@@ -46,8 +46,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
 }
 
 /// <summary>One Jitter2 body: a rigid body component with its colliders, or the colliders of one object without a body.</summary>
-internal sealed class BodyEntry(Rigidbody? rigidbody, SceneObject obj)
+internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
 {
+    public readonly int Id = id;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly SceneObject Object = obj;
     public JBody? Jitter;
