@@ -31,7 +31,9 @@ public class SignsAndTutorialTests
 
     private static Collider Tagged(GameHost host, string tag)
     {
+        // Far from the sign, so only the entries the test delivers reach it.
         var o = new SceneObject("Probe " + tag) { Tag = tag };
+        o.Transform.Position = new System.Numerics.Vector3(1000, 0, 0);
         var c = o.AddComponent<SphereCollider>();
         host.CurrentScene!.AddObject(o);
         return c;
