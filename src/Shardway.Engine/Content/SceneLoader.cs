@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 using Shardway.Engine.Rendering;
@@ -327,42 +326,13 @@ public static class SceneLoader
     }
 }
 
-/// <summary>Runs the physics module's checks of a component's set-up, when it offers them.</summary>
+/// <summary>Runs the physics module's checks of a component's set-up.</summary>
 internal static class PhysicsChecks
 {
-    private static readonly MethodInfo? Check = FindCheck();
-
-    private static MethodInfo? FindCheck()
-    {
-        var t = typeof(PhysicsChecks).Assembly.GetType("Shardway.Engine.Physics.PhysicsValidation");
-        return t?.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
-            .FirstOrDefault(m => m.Name == "Check" && m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(typeof(Component)));
-    }
-
     public static void Run(ComponentNode node, FaultList faults)
     {
-        if (Check == null || node.Built == null) return;
-        object? result;
-        try { result = Check.Invoke(null, new object[] { node.Built }); }
-        catch (TargetInvocationException e)
-        {
-            faults.Add(node.File, node.Where, $"{node.TypeName}: {e.InnerException?.Message ?? e.Message}");
-            return;
-        }
-        switch (result)
-        {
-            case string s when s.Length > 0:
-                faults.Add(node.File, node.Where, Prefixed(node, s));
-                break;
-            case IEnumerable list and not string:
-                foreach (var m in list)
-                    if (m?.ToString() is { Length: > 0 } text) faults.Add(node.File, node.Where, Prefixed(node, text));
-                break;
-        }
+        if (node.Built == null) return;
+        if (Physics.PhysicsValidation.Check(node.Built) is { Length: > 0 } message)
+            faults.Add(node.File, node.Where, $"{node.TypeName}: {message}");
     }
-
-    private static string Prefixed(ComponentNode node, string message) =>
-        message.StartsWith(node.TypeName + ".", StringComparison.Ordinal) || message.StartsWith(node.TypeName + ":", StringComparison.Ordinal)
-            ? message
-            : $"{node.TypeName}: {message}";
 }

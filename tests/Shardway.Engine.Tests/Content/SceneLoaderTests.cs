@@ -187,6 +187,13 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void PhysicsSetUpIsChecked()
+    {
+        var (_, faults) = Load("""{ "objects": [ { "name": "Crate", "components": [ { "type": "BoxCollider", "size": [0, 1, 1] } ] } ] }""");
+        Assert.StartsWith("t.scene.json: Crate: BoxCollider: ", Assert.Single(faults));
+    }
+
+    [Fact]
     public void RequiredObjectsAreChecked()
     {
         var (_, faults) = Load("""{ "objects": [ { "name": "Driver", "components": [ { "type": "CtNeedsCamera" } ] } ] }""");
