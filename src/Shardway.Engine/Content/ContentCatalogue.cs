@@ -57,8 +57,6 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         var faults = new List<string>();
         string project = Path.Combine(Root, "project.json");
         Settings = File.Exists(project) ? ProjectSettings.Load(project, DisplayPath(project), faults) : ProjectSettings.Default;
-        if (File.Exists(project) && faults.Count == 0 && _scenes.Count > 0 && !_scenes.ContainsKey(Settings.FirstScene))
-            faults.Add($"{DisplayPath(project)}: firstScene: no scene named '{Settings.FirstScene}' in {DisplayPath(Path.Combine(Root, "scenes"))}");
         faults.AddRange(_listingFaults);
         SettingsFaults = faults;
     }
@@ -207,6 +205,8 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     public IReadOnlyList<string> CheckAll()
     {
         var faults = new List<string>(SettingsFaults);
+        if (Root != null && _scenes.Count > 0 && !_scenes.ContainsKey(Settings.FirstScene))
+            faults.Add($"{DisplayPath(Path.Combine(Root, "project.json"))}: firstScene: no scene named '{Settings.FirstScene}' in {DisplayPath(Path.Combine(Root, "scenes"))}");
         foreach (var s in SceneNames) faults.AddRange(ValidateScene(s));
         foreach (var p in PrefabNames) faults.AddRange(SceneLoader.ValidatePrefab(p, this));
         foreach (var c in ClipNames) if (FindClip(c, out var f) == null && f != null) faults.Add(f);
