@@ -224,6 +224,7 @@ internal sealed class SceneFileReader
         // A stand-in keeps references to the instance from adding faults of their own.
         if (node == null) return new ObjectNode { Name = rename ?? prefab, File = file, Where = instWhere, InstanceRoot = containingRoot };
         if (rename != null) node.Name = rename;
+        instWhere = Join(parentWhere, node.Name);
         var containing = isPrefabRoot ? node : containingRoot;
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
