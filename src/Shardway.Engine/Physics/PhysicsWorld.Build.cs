@@ -30,13 +30,14 @@ public sealed partial class PhysicsWorld
             e.Jitter = body;
             if (e.IsRigid)
             {
-                e.BeginCollide = a => OnBeginCollide(e, a);
-                body.BeginCollide += e.BeginCollide;
+                body.BeginCollide += a => OnBeginCollide(e, a);
+                body.EndCollide += a => OnEndCollide(e, a);
             }
             _jointsPending = true;
         }
         else
         {
+            ForgetTouching(e);
             foreach (var s in body.Shapes) _shapeOwners.Remove(s.ShapeId);
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }

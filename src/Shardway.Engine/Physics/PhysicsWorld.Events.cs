@@ -25,6 +25,10 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _enterKeys = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<PendingContact> _contactEvents = new();
+    // Shape pairs touching per (own collider, other collider): a collider of several shapes (a triangle
+    // mesh) strikes once, not once per triangle it rolls onto.
+    private readonly Dictionary<long, int> _touching = new();
+    private readonly List<long> _touchScratch = new();
 
     private readonly record struct TriggerEvent(Collider Trigger, Collider Other, SceneObject TriggerObject, SceneObject? TriggerBody, SceneObject OtherObject, SceneObject? OtherBody);
 
@@ -100,23 +104,59 @@ public sealed partial class PhysicsWorld
         return ba != null && bb != null && !ba.IsActive && !bb.IsActive;
     }
 
+    private static long TouchKey(int own, int other) => ((long)own << 32) | (uint)other;
+
+    private bool ContactSides(BodyEntry e, Arbiter a, out ColliderEntry own, out ColliderEntry other)
+    {
+        own = other = null!;
+        var me = e.Jitter;
+        if (me == null || e.Removed) return false;
+        var key = a.Handle.Data.Key;
+        bool first = ReferenceEquals(a.Body1, me);
+        return _shapeOwners.TryGetValue(first ? key.Key1 : key.Key2, out own!) && _shapeOwners.TryGetValue(first ? key.Key2 : key.Key1, out other!);
+    }
+
     // Raised inside the step, on the calling thread, before the solver: the velocity is the one before the impact.
     private void OnBeginCollide(BodyEntry e, Arbiter a)
     {
-        var me = e.Jitter;
-        if (me == null || e.Removed) return;
+        if (!ContactSides(e, a, out var own, out var other)) return;
+        long touch = TouchKey(own.Id, other.Id);
+        int n = _touching.GetValueOrDefault(touch);
+        _touching[touch] = n + 1;
+        if (n > 0 || !own.Live || !other.Live) return;
+        var me = e.Jitter!;
         ref var data = ref a.Handle.Data;
-        bool first = ReferenceEquals(a.Body1, me);
-        ulong mine = first ? data.Key.Key1 : data.Key.Key2;
-        ulong theirs = first ? data.Key.Key2 : data.Key.Key1;
-        if (!_shapeOwners.TryGetValue(mine, out var own) || !_shapeOwners.TryGetValue(theirs, out var other)) return;
-        if (!own.Live || !other.Live) return;
         Vector3 point = (data.UsageMask & ContactData.MaskContact0) != 0
             ? (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1
             : (Vector3)me.Position;
         Vector3 velocity = me.Velocity;
         _contactEvents.Add(new PendingContact(e.Object, own.Id, other.Id, new Contact(own.Collider, other.Collider, velocity, point)));
         RememberContact(point);
+    }
+
+    private void OnEndCollide(BodyEntry e, Arbiter a)
+    {
+        if (!ContactSides(e, a, out var own, out var other)) return;
+        long touch = TouchKey(own.Id, other.Id);
+        if (!_touching.TryGetValue(touch, out int n)) return;
+        if (n <= 1) _touching.Remove(touch);
+        else _touching[touch] = n - 1;
+    }
+
+    /// <summary>Forgets the touching pairs of colliders whose shapes go away without an end of contact.</summary>
+    private void ForgetTouching(BodyEntry e)
+    {
+        foreach (var ce in e.Colliders) ForgetTouching(ce);
+    }
+
+    private void ForgetTouching(ColliderEntry ce)
+    {
+        if (_touching.Count == 0) return;
+        _touchScratch.Clear();
+        foreach (var key in _touching.Keys)
+            if ((int)(key >> 32) == ce.Id || (int)(key & 0xffffffff) == ce.Id) _touchScratch.Add(key);
+        foreach (var key in _touchScratch) _touching.Remove(key);
+        _touchScratch.Clear();
     }
 
     private sealed class ContactOrder : IComparer<PendingContact>

@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         ce.Removed = true;
         _colliders.Remove(ce.Id);
         if (!_scene.IsLive || _disposed) return;
+        ForgetTouching(ce);
         if (ce.Owner != null)
         {
             ce.Owner.Colliders.Remove(ce);
@@ -222,6 +223,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
             if ((_shapeOwners.TryGetValue(key.Key1, out var x) && x == ce) || (_shapeOwners.TryGetValue(key.Key2, out var y) && y == ce))
                 _arbiterScratch.Add(a);
         }
+        ForgetTouching(ce);
         foreach (var a in _arbiterScratch)
         {
             var b1 = a.Body1;
@@ -251,6 +253,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         }
         if (e.Jitter != null && _world != null)
         {
+            ForgetTouching(e);
             foreach (var s in e.Jitter.Shapes) _shapeOwners.Remove(s.ShapeId);
             _world.Remove(e.Jitter);
         }

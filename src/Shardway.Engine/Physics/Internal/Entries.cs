@@ -88,7 +88,6 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     public float UnitMass = 1f;
 
-    public Action<Arbiter>? BeginCollide;
     public bool InResult;
 
     public bool IsRigid => Rigidbody != null;
