@@ -133,7 +133,7 @@ public sealed class CrashFull : Behaviour
         }
         var arrow = study.Arrow!;
         arrow.GetComponent<AnimationPlayer>()!.Stop();
-        SpriteRenderer? sprite = arrow.GetComponent<SpriteRenderer>()!;
+        var sprite = arrow.GetComponent<SpriteRenderer>()!;
         while (true)
         {
             if (sprite.color.A > 0f)
@@ -144,7 +144,6 @@ public sealed class CrashFull : Behaviour
             else
             {
                 arrow.Parent!.Destroy();
-                sprite = null;
                 Object.Destroy();
                 yield break;
             }
