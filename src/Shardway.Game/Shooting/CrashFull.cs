@@ -45,6 +45,8 @@ public sealed class CrashFull : Behaviour
     private bool _i = true;
     // The lost-pyramid notice may play now.
     private bool _s = true;
+    // Where the whole object stood in its parent when the level started.
+    private Vector3 _placedAt;
 
     /// <summary>True once the pyramid has broken.</summary>
     public bool IsBroken => !_i;
@@ -56,6 +58,7 @@ public sealed class CrashFull : Behaviour
     {
         CloneCentre = Scene.Find("Pyramides")!.Transform;
         BaseComponent = Scene.Find("Main Camera")!.GetComponent<BaseSystem>();
+        if (FullObject != null) _placedAt = FullObject.Transform.LocalPosition;
     }
 
     protected internal override void OnFrame()
@@ -90,7 +93,12 @@ public sealed class CrashFull : Behaviour
 
         var burst = Explosion!.GetComponent<Explosion>()!;
         burst.Touched = Object;
-        Explosion.Transform.LocalPosition = new Vector3(0, 0, Host.Random.Range(-1f, 0f));
+        var burstAt = Explosion.Transform;
+        burstAt.LocalPosition = new Vector3(0, 0, Host.Random.Range(-1f, 0f));
+        // The burst sits beside the whole object so that it outlives it; a pyramid knocked or dropped from
+        // where it was placed takes its burst along, so the push is centred on the glass where it is now.
+        var whole = FullObject!.Transform;
+        if (whole.Parent == burstAt.Parent) burstAt.Position += whole.Position - whole.Parent!.TransformPoint(_placedAt);
         Explosion.SetActive(true);
         burst.inStart(1.0f);
 

@@ -80,6 +80,23 @@ public class PyramidBreakTests
     }
 
     [Fact]
+    public void A_pyramid_knocked_from_its_place_bursts_where_it_lies()
+    {
+        using var level = new ShootingLevel();
+        var ring = level.AddShardRing(1);
+        var p = level.AddPyramid("P", new Vector3(0, 0, 10), ring);
+        level.Run();
+        p.Body.Transform.Position = new Vector3(2.5f, 0.5f, 13f);
+        level.Step();
+
+        p.Crash.CrashToShards(level.Shooter.pyramide_index, level.Shooter);
+        var at = p.Burst.Object.Transform.Position;
+        Assert.True(MathF.Abs(at.X - 2.5f) < 1e-3f && MathF.Abs(at.Y - 0.5f) < 1e-3f && at.Z >= 12f - 1e-3f && at.Z <= 13f + 1e-3f, $"burst at {at}");
+        level.Step();
+        Assert.Contains(ring[0].GetComponent<ResetPyramide>()!.Shards, s => s.Object.GetComponent<Rigidbody>()!.Velocity.Length() > 1f);
+    }
+
+    [Fact]
     public void A_tapped_pyramid_adds_the_bonus_once_and_one_broken_by_impact_never()
     {
         using var level = new ShootingLevel();
