@@ -447,16 +447,27 @@ public sealed class GameHost : IDisposable, IHostAccess
     public void DeliverTriggerEnter(SceneObject to, Collider other)
     {
         if (to.Scene == null) return;
-        foreach (var c in to.Components.ToArray())
-            if (c is Behaviour b) SafeCall(b, "OnTriggerEnter", x => x.OnTriggerEnter(other));
+        // Index loop, no closure: this runs for every entry and must not allocate.
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) { ReportError(b, "OnTriggerEnter", e); }
+        }
     }
 
     /// <summary>Delivers a contact to the behaviours of an object (enabled or not).</summary>
     public void DeliverContact(SceneObject to, Contact contact)
     {
         if (to.Scene == null) return;
-        foreach (var c in to.Components.ToArray())
-            if (c is Behaviour b) SafeCall(b, "OnContact", x => x.OnContact(contact));
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            try { b.OnContact(contact); }
+            catch (Exception e) { ReportError(b, "OnContact", e); }
+        }
     }
 
     internal void SendPointer(SceneObject to, PointerEvent e)
