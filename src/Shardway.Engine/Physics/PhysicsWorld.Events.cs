@@ -159,14 +159,36 @@ public sealed partial class PhysicsWorld
         _touchScratch.Clear();
     }
 
-    private sealed class ContactOrder : IComparer<PendingContact>
+    private static bool HasBehaviour(SceneObject o)
     {
-        public static readonly ContactOrder Instance = new();
-        public int Compare(PendingContact x, PendingContact y)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour) return true;
+        return false;
+    }
+
+    private long[] _sortKeys = new long[16];
+    private PendingContact[] _sortItems = new PendingContact[16];
+
+    // By (own collider, other collider): the order of a step's contacts must not depend on the threads.
+    // (Sorting with a comparer object would allocate a delegate per sort.)
+    private void SortContacts()
+    {
+        int n = _contactEvents.Count;
+        if (_sortKeys.Length < n)
         {
-            int c = x.ThisId.CompareTo(y.ThisId);
-            return c != 0 ? c : x.OtherId.CompareTo(y.OtherId);
+            _sortKeys = new long[n * 2];
+            _sortItems = new PendingContact[n * 2];
         }
+        for (int i = 0; i < n; i++)
+        {
+            var ev = _contactEvents[i];
+            _sortKeys[i] = TouchKey(ev.ThisId, ev.OtherId);
+            _sortItems[i] = ev;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int i = 0; i < n; i++) _contactEvents[i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, n);
     }
 
     private void DeliverEvents()
@@ -174,7 +196,7 @@ public sealed partial class PhysicsWorld
         if (_triggerEvents.Count == 0 && _contactEvents.Count == 0) return;
         var host = _scene.Host;
         var trace = host.Trace;
-        if (_contactEvents.Count > 1) _contactEvents.Sort(ContactOrder.Instance);
+        if (_contactEvents.Count > 1) SortContacts();
         // Callbacks may register, remove or query anything; they never run while these lists are filled.
         for (int i = 0; i < _triggerEvents.Count; i++)
         {
@@ -190,7 +212,8 @@ public sealed partial class PhysicsWorld
         {
             var ev = _contactEvents[i];
             if (trace.Enabled) trace.Emit("contact", ("object", ev.BodyObject.Name), ("other", ev.Contact.Other.Object.Name), ("velocity", ev.Contact.Velocity));
-            host.DeliverContact(ev.BodyObject, ev.Contact);
+            // Most bodies (shards, boxes) have nobody listening: skip the delivery and what it costs.
+            if (HasBehaviour(ev.BodyObject)) host.DeliverContact(ev.BodyObject, ev.Contact);
         }
         _contactEvents.Clear();
     }

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
         }
         _proxies.Clear();
         foreach (var col in results) ((ColliderEntry)col.Handle!).InResult = false;
-        if (results.Count > 1) results.Sort(ColliderOrder.Instance);
+        if (results.Count > 1) SortByRegistration(results);
         return results.Count;
     }
 
@@ -121,10 +121,24 @@ public sealed partial class PhysicsWorld
         return bodies.Count;
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
+    private int[] _orderKeys = new int[16];
+    private Collider[] _orderItems = new Collider[16];
+
+    private void SortByRegistration(List<Collider> list)
     {
-        public static readonly ColliderOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => Id(x).CompareTo(Id(y));
-        private static int Id(Collider? c) => c?.Handle is ColliderEntry e ? e.Id : int.MaxValue;
+        int n = list.Count;
+        if (_orderKeys.Length < n)
+        {
+            _orderKeys = new int[n * 2];
+            _orderItems = new Collider[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _orderKeys[i] = ((ColliderEntry)list[i].Handle!).Id;
+            _orderItems[i] = list[i];
+        }
+        Array.Sort(_orderKeys, _orderItems, 0, n);
+        for (int i = 0; i < n; i++) list[i] = _orderItems[i];
+        Array.Clear(_orderItems, 0, n);
     }
 }

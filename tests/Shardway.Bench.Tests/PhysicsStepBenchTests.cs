@@ -1,0 +1,32 @@
+using Shardway.Bench;
+
+namespace Shardway.Bench.Tests;
+
+/// <summary>The physics step benchmark, run a few steps so that it keeps comparing like with like (no timings).</summary>
+public class PhysicsStepBenchTests
+{
+    [Fact]
+    public void Both_worlds_hold_the_same_awake_bodies_and_the_engine_writes_poses_back()
+    {
+        var b = new PhysicsStepBench();
+        b.Setup();
+        try
+        {
+            var start = b.PositionOf(0);
+            for (int i = 0; i < 3; i++)
+            {
+                b.EngineStep();
+                b.BareStep();
+            }
+            var (engine, bare) = b.ActiveCounts;
+            Assert.Equal(bare, engine);
+            Assert.InRange(engine, PhysicsStepBench.Shards + PhysicsStepBench.Others, PhysicsStepBench.Shards + PhysicsStepBench.Others + 2);
+            Assert.True(b.TopSpeed < 5f, $"the pile is settled, not flying apart ({b.TopSpeed})");
+            Assert.NotEqual(start, b.PositionOf(0));
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
+}
