@@ -10,7 +10,9 @@ namespace Shardway.Engine.Physics;
 /// <remarks>
 /// Who gets a trigger entry: the trigger collider's own object with the other collider, and the other
 /// collider's own object with the trigger collider; when either collider sits on a child of its body, the
-/// body's object gets the same call as well. Each entry is delivered once, in the step it happens.
+/// body's object gets the same call as well. Each entry is delivered once, in the step it happens. At
+/// least one side of an entry has a rigid body (dynamic or kinematic): colliders without one never
+/// enter each other, even when code moves them.
 /// Who gets a contact: the object of each rigid body (dynamic or kinematic) in a new contact, with its own
 /// collider, the other collider, its own velocity just before the impact and a contact point. Static
 /// colliders get no contact calls. Callbacks of one step arrive in a fixed order (by registration).
@@ -52,7 +54,9 @@ public sealed partial class PhysicsWorld
         // Bodies joined by a hinge do not collide with each other (the links of a rope overlap at their ends).
         if (ea.Owner is { Joints.Count: > 0 } oa && eb.Owner is { Joints.Count: > 0 } ob && _jointedPairs.ContainsKey(PairKey(oa.Id, ob.Id))) return false;
         if (!ea.Collider.isTrigger && !eb.Collider.isTrigger) return true;
-        // A trigger volume: an exact overlap test, the pair recorded, and no contact.
+        // A trigger volume: an exact overlap test, the pair recorded, and no contact. Two colliders without a
+        // body never meet (scenery moved by code does not set off the volumes it passes).
+        if (ea.Owner is not { IsRigid: true } && eb.Owner is not { IsRigid: true }) return false;
         var ra = (RigidBodyShape)a;
         var rb = (RigidBodyShape)b;
         ref var da = ref ra.RigidBody.Data;

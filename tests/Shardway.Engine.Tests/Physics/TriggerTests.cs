@@ -57,20 +57,27 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ColliderWithoutBodyMovedByCodeEntersAStaticVolume()
+    public void VolumeWithoutBodyMovedByCodeMeetsBodiesButNotScenery()
     {
-        // The "Listener" rides along with the camera without a body of its own.
         var host = Host();
-        var listener = Ball("Listener", Vector3.Zero, 0.3f);
-        listener.Probe<Mover>().PerStep = new Vector3(0, 0, 0.25f);
-        var volume = Box("Volume", new Vector3(0, 0, 6), trigger: true);
+        var volume = Box("Volume", new Vector3(0, 0, -15), trigger: true);
+        volume.Probe<Mover>().PerStep = new Vector3(0, 0, 0.25f);
         var volumeHits = volume.Probe<Hits>();
-        Run(host, listener, volume);
+        var box = Box("Box", new Vector3(0, 0, 5));
+        var rb = box.Body();
+        rb.useGravity = false;
+        var boxHits = box.Probe<Hits>();
+        var wall = Box("Wall", new Vector3(0, 0, 10));
+        var wallHits = wall.Probe<Hits>();
+        Run(host, volume, box, wall);
+        host.Step(75);
+        Assert.True(rb.IsSleeping); // the volume still has to reach it
+        host.Step(45);
 
-        host.Step(60);
-
-        Assert.Single(volumeHits.Triggers);
-        Assert.Same(listener.GetComponent<SphereCollider>(), volumeHits.Triggers[0]);
+        Assert.Equal(new Collider[] { box.GetComponent<BoxCollider>()! }, volumeHits.Triggers);
+        Assert.Single(boxHits.Triggers);
+        Assert.Empty(wallHits.Triggers);
+        Assert.Equal(new Vector3(0, 0, 5), box.Transform.Position); // a volume pushes nothing
     }
 
     [Fact]
