@@ -4,7 +4,10 @@ using Shardway.Engine.Scenes;
 namespace Shardway.Engine.Physics;
 
 /// <summary>
-/// A hinge between this object's body and a connected body (or the world when none) about an axis.
+/// A hinge between the body on this object and a connected body (or the world when none) about an axis.
+/// Angles (limits, spring target) are right-handed turns about the axis, measured from the pose the joint
+/// was built in (the authored pose). The hinged bodies do not collide with each other. The joint is gone
+/// while either body is; a new connected body rebuilds it from the current pose.
 /// </summary>
 public sealed class HingeJoint : Component
 {
@@ -38,7 +41,7 @@ public sealed class HingeJoint : Component
         if (Object?.Scene != null && Object.ActiveInHierarchy) Scene.Physics.JointChanged(this);
     }
 
-    /// <summary>Turns the spring on or off.</summary>
+    /// <summary>Turns the spring on or off (the joint and its angle reference stay).</summary>
     public void SetUseSpring(bool use)
     {
         useSpring = use;

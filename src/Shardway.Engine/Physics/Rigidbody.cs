@@ -5,7 +5,10 @@ namespace Shardway.Engine.Physics;
 
 /// <summary>
 /// A rigid body on a scene object. Its colliders are the colliders on its object and on children that
-/// have no body of their own. A dynamic body drives its object's transform; a kinematic body follows it.
+/// have no body of their own; its centre of mass is theirs, while the transform stays at the object's
+/// origin. A dynamic body drives its object's transform; a kinematic body (or a switched-off one) follows
+/// it by velocity, so that it pushes what it meets. Fields set by code directly are taken up at the next
+/// step (or the next call on the body). Impulses and velocities set on a kinematic body are ignored.
 /// </summary>
 public sealed class Rigidbody : Component
 {
