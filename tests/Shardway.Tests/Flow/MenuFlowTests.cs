@@ -311,6 +311,21 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_cursor_is_a_pickaxe_over_an_open_entry_and_an_arrow_elsewhere()
+    {
+        using var g = new FlowHost("Menu");
+        g.MoveTo(new Vector2(640, 700));
+        g.Step(2);
+        Assert.Equal("cursor_arrow", g.Host.Cursor?.Name);
+        g.MoveTo(g.ScreenPointOfWorld(Entry(0)));
+        g.Step();
+        Assert.Equal("cursor_pickaxe", g.Host.Cursor?.Name);
+        g.MoveTo(new Vector2(640, 700));
+        g.Step();
+        Assert.Equal("cursor_arrow", g.Host.Cursor?.Name);
+    }
+
+    [Fact]
     public void Quit_asks_the_application_to_quit()
     {
         using var g = new FlowHost("Menu");
