@@ -30,6 +30,16 @@ public static class DesktopEntry
         return RunWindow(options, shot: true);
     }
 
+    /// <summary>
+    /// <c>bench window [LEVEL]</c>: the window benchmark (see <see cref="WindowBench"/>); with a level name it
+    /// also plays that level for the memory figure.
+    /// </summary>
+    public static int Bench(CommandOptions options, TextWriter stdout)
+    {
+        string? level = options.Files.Count > 1 ? options.Files[1] : null;
+        return WindowBench.Run(stdout, frames: 300, level, options);
+    }
+
     private static int RunWindow(CommandOptions options, bool shot)
     {
         // Opening a window without a display is a native crash, not an exception: test first.

@@ -5,13 +5,16 @@ namespace Shardway.Desktop;
 
 /// <summary>
 /// Every mesh the view has drawn, in one RGBA float texture that the mesh shader reads by vertex
-/// index: three texels a vertex (position and face mark, normal, colour). A mesh is written once per
-/// <see cref="MeshData.Id"/>; only the rows that changed are sent to the GPU.
+/// index: two texels a vertex. The first holds the position and, packed into one exact integer, the
+/// normal (octahedral, 10 bits a component), the inner-face mark and the triangle's edge flags; the
+/// second the vertex colour, read only for meshes that have colours other than white. A mesh is
+/// written once per <see cref="MeshData.Id"/>; only the rows that changed are sent to the GPU.
 /// </summary>
 internal sealed unsafe class MeshAtlas : IDisposable
 {
-    private const int TexelsPerVertex = 3;
-    private readonly Dictionary<int, (int Base, int Count)> _entries = new();
+    private const int TexelsPerVertex = 2;
+    private readonly Dictionary<int, (int Base, int Count, bool Tinted)> _entries = new();
+    private (int Base, int Count, bool Tinted)[] _byId = new (int, int, bool)[256];
     private float[] _data = new float[Shaders.AtlasWidth * 4 * 64];
     private int _usedTexels;
     private int _textureRows;
@@ -27,10 +30,12 @@ internal sealed unsafe class MeshAtlas : IDisposable
     /// <summary>Texels in use.</summary>
     public int UsedTexels => _usedTexels;
 
-    /// <summary>Where a mesh starts in the atlas (first texel) and its vertex count; adds it on first use.</summary>
-    public (int Base, int Count) Get(MeshData mesh)
+    /// <summary>Where a mesh starts in the atlas (first texel), its vertex count and whether its vertex colours matter; adds it on first use.</summary>
+    public (int Base, int Count, bool Tinted) Get(MeshData mesh)
     {
-        if (_entries.TryGetValue(mesh.Id, out var e)) return e;
+        int id = mesh.Id;
+        if ((uint)id < (uint)_byId.Length && _byId[id].Count > 0) return _byId[id];
+        if (_entries.TryGetValue(id, out var e)) return e;
         int count = mesh.Positions.Length;
         int start = _usedTexels;
         int need = start + count * TexelsPerVertex;
@@ -40,20 +45,65 @@ internal sealed unsafe class MeshAtlas : IDisposable
         var col = mesh.Colors;
         var edges = EdgeMasks(mesh);
         var d = _data;
+        bool tinted = false;
         for (int i = 0; i < count; i++)
         {
             int o = (start + i * TexelsPerVertex) * 4;
             var c = col[i];
-            d[o] = pos[i].X; d[o + 1] = pos[i].Y; d[o + 2] = pos[i].Z; d[o + 3] = c.W;
-            d[o + 4] = nrm[i].X; d[o + 5] = nrm[i].Y; d[o + 6] = nrm[i].Z; d[o + 7] = edges[i / 3];
-            d[o + 8] = c.X; d[o + 9] = c.Y; d[o + 10] = c.Z; d[o + 11] = c.W;
+            if (c.X < 0.999f || c.Y < 0.999f || c.Z < 0.999f) tinted = true;
+            d[o] = pos[i].X; d[o + 1] = pos[i].Y; d[o + 2] = pos[i].Z;
+            d[o + 3] = PackVertex(nrm[i], inner: c.W < 0.999f, (int)edges[i / 3]);
+            d[o + 4] = c.X; d[o + 5] = c.Y; d[o + 6] = c.Z; d[o + 7] = c.W;
         }
         _usedTexels = need;
         _dirtyFromRow = Math.Min(_dirtyFromRow, start / Shaders.AtlasWidth);
         _dirtyToRow = Math.Max(_dirtyToRow, Math.Max(0, need - 1) / Shaders.AtlasWidth);
-        e = (start, count);
+        e = (start, count, tinted);
         _entries.Add(mesh.Id, e);
+        // Ids are small and dense in practice: a flat table makes the per-frame lookup an index.
+        if (id >= 0 && id < 1 << 20)
+        {
+            if (id >= _byId.Length) Array.Resize(ref _byId, Math.Max(id + 1, _byId.Length * 2));
+            _byId[id] = e;
+        }
         return e;
+    }
+
+    /// <summary>
+    /// The normal (octahedral, 10 bits a component), the inner-face mark (bit 20) and the edge flags
+    /// (bits 21-23) as one integer below 2^24, which a float holds exactly.
+    /// </summary>
+    internal static float PackVertex(System.Numerics.Vector3 n, bool inner, int edges)
+    {
+        float l1 = MathF.Abs(n.X) + MathF.Abs(n.Y) + MathF.Abs(n.Z);
+        float x = 0, y = 0;
+        if (l1 > 1e-12f)
+        {
+            x = n.X / l1;
+            y = n.Y / l1;
+            if (n.Z < 0)
+            {
+                float ox = (1 - MathF.Abs(y)) * (x >= 0 ? 1 : -1);
+                float oy = (1 - MathF.Abs(x)) * (y >= 0 ? 1 : -1);
+                x = ox;
+                y = oy;
+            }
+        }
+        int qx = Math.Clamp((int)MathF.Round((x * 0.5f + 0.5f) * 1023f), 0, 1023);
+        int qy = Math.Clamp((int)MathF.Round((y * 0.5f + 0.5f) * 1023f), 0, 1023);
+        return qx | (qy << 10) | ((inner ? 1 : 0) << 20) | ((edges & 7) << 21);
+    }
+
+    /// <summary>The inverse of <see cref="PackVertex"/>'s normal, as the shader decodes it.</summary>
+    internal static System.Numerics.Vector3 UnpackNormal(float packed)
+    {
+        int bits = (int)packed;
+        float x = (bits & 1023) / 1023f * 2 - 1, y = ((bits >> 10) & 1023) / 1023f * 2 - 1;
+        var n = new System.Numerics.Vector3(x, y, 1 - MathF.Abs(x) - MathF.Abs(y));
+        float t = MathF.Max(-n.Z, 0);
+        n.X += n.X >= 0 ? -t : t;
+        n.Y += n.Y >= 0 ? -t : t;
+        return System.Numerics.Vector3.Normalize(n);
     }
 
     /// <summary>

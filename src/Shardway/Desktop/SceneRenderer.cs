@@ -40,8 +40,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int FloatsPerInstance = 24;
     private const int InstanceStride = FloatsPerInstance * sizeof(float);
-    private const int SizeClasses = 20;
-    private const int SmallTransparentLimit = 288;
+    private const int SizeClasses = 24;
+    // Transparent meshes are sorted far to near and cut into this many depth slices; inside a slice
+    // each size class is one draw. Exact order would mean one draw padded to the largest mesh, and
+    // the GPU's vertex work grows with that padding; pieces of one glass colour blend nearly the same
+    // in either order, so the order is kept only between slices and within a class.
+    private const int TransparentSlices = 3;
     private const int KindOpaque = 0, KindGlass = 1, KindUnlit = 2, KindAdditive = 3;
 
     private readonly Shader _meshShader;
@@ -58,9 +62,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
     private readonly InstanceList[] _opaque = new InstanceList[SizeClasses];
-    private readonly InstanceList[] _transparentLarge = new InstanceList[SizeClasses];
-    private readonly InstanceList _transparentSmall = new();
+    private readonly InstanceList _transparent = new();
     private readonly InstanceList _additive = new();
+    private static readonly int[] ClassLimits = BuildClassLimits();
+    private readonly int[] _classCount = new int[SizeClasses];
+    private readonly int[] _classMax = new int[SizeClasses];
     private readonly List<Batch> _batches = new();
     private float[] _upload = new float[FloatsPerInstance * 1024];
 
@@ -106,7 +112,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < SizeClasses; i++)
         {
             _opaque[i] = new InstanceList();
-            _transparentLarge[i] = new InstanceList();
         }
 
         _vao = Rlgl.LoadVertexArray();
@@ -281,12 +286,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_batchShader, _bAdditive, 0, ShaderUniformDataType.Int);
     }
 
+    /// <summary>Sets the lighting and fog uniforms of the last frame on another program with the same names (benchmark).</summary>
+    internal void CopyLightingTo(Shader shader, Vector3 camPos, float far)
+    {
+        var env = _env;
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uCamPos"), camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uLightDir"), env.LightDirectionNormalized, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uLightColor"), new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uAmbient"), new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFogColor"), new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFogDensity"), MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFar"), far, ShaderUniformDataType.Float);
+    }
+
     // ---- collection -------------------------------------------------------------------------
 
     private void Collect(GameHost host, Scene scene)
     {
-        for (int i = 0; i < SizeClasses; i++) { _opaque[i].Clear(); _transparentLarge[i].Clear(); }
-        _transparentSmall.Clear();
+        for (int i = 0; i < SizeClasses; i++) _opaque[i].Clear();
+        _transparent.Clear();
         _additive.Clear();
         _lines.Clear();
         _emitters.Clear();
@@ -335,7 +353,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var name = r.mesh;
         if (string.IsNullOrEmpty(name)) return;
-        var mesh = Resolve(host, name);
+        // The renderer keeps its mesh; a changed name is looked up again.
+        var mesh = r.CachedMesh;
+        if (mesh == null || !string.Equals(mesh.Name, name, StringComparison.Ordinal))
+        {
+            mesh = Resolve(host, name);
+            r.CachedMesh = mesh;
+        }
         if (mesh == null || mesh.Positions.Length == 0)
         {
             if (mesh == null && _missingReported.Add(name)) host.Log.Warn("render", $"no mesh named '{name}'", r.Object.Path);
@@ -360,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var (baseTexel, count) = _atlas.Get(mesh);
+        var (baseTexel, count, tinted) = _atlas.Get(mesh);
         var c = r.color;
         int kind = r.material switch
         {
@@ -371,21 +395,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
         InstanceList list;
         if (kind == KindAdditive) list = _additive;
-        else if (kind == KindGlass || c.A < 0.999f) list = count <= SmallTransparentLimit ? _transparentSmall : _transparentLarge[SizeClass(count)];
+        else if (kind == KindGlass || c.A < 0.999f) list = _transparent;
         else list = _opaque[SizeClass(count)];
-        list.Add(m, baseTexel, count, kind, r.specular, c, r.emission, z);
+        list.Add(m, baseTexel, count, kind + (tinted ? 4 : 0), r.specular, c, r.emission, z);
         Stats.Meshes++;
     }
 
-    private static int SizeClass(int count)
+    // 36, 48, 72, 96, 144, 192, ...: steps of 4/3 and 3/2, so a class pads a mesh by less than half.
+    private static int[] BuildClassLimits()
     {
-        int k = 0, v = 36;
-        while (v < count && k < SizeClasses - 1) { v <<= 1; k++; }
+        var limits = new int[SizeClasses];
+        int v = 36;
+        for (int k = 0; k < SizeClasses; k++)
+        {
+            limits[k] = v;
+            v = k % 2 == 0 ? v * 4 / 3 : v * 3 / 2;
+        }
+        limits[SizeClasses - 1] = int.MaxValue;
+        return limits;
+    }
+
+    internal static int SizeClass(int count)
+    {
+        int k = 0;
+        while (ClassLimits[k] < count) k++;
         return k;
     }
 
     private void AddSprite(SpriteRenderer r)
     {
+        // A renderer without a sprite shows nothing (an empty star slot, a cleared sign).
+        if (r.sprite == null) return;
         var m = Poses.World(r.Transform);
         var center = new Vector3(m.M41, m.M42, m.M43);
         Vector3 ax, ay;
@@ -488,16 +528,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _batches.Clear();
         int total = 0;
-        for (int i = 0; i < SizeClasses; i++) total += _opaque[i].Count + _transparentLarge[i].Count;
-        total += _transparentSmall.Count + _additive.Count;
+        for (int i = 0; i < SizeClasses; i++) total += _opaque[i].Count;
+        total += _transparent.Count + _additive.Count;
         if (total == 0) return;
         if (_upload.Length < total * FloatsPerInstance) _upload = new float[Math.Max(total, _upload.Length / FloatsPerInstance * 2) * FloatsPerInstance];
 
         int at = 0;
-        for (int i = 0; i < SizeClasses; i++) at = Append(_opaque[i], 0, at, sorted: false);
-        for (int i = SizeClasses - 1; i >= 0; i--) at = Append(_transparentLarge[i], 1, at, sorted: true);
-        at = Append(_transparentSmall, 1, at, sorted: true);
-        at = Append(_additive, 2, at, sorted: false);
+        // Opaque near to far, so hidden fragments fail the depth test before they are shaded.
+        for (int i = 0; i < SizeClasses; i++) at = Append(_opaque[i], 0, at, nearFirst: true);
+        _transparent.SortFarToNear();
+        int n = _transparent.Count;
+        int slices = Math.Clamp((n + 63) / 64, 1, TransparentSlices);
+        for (int sl = 0; sl < slices; sl++)
+            at = AppendByClass(_transparent, 1, at, n * sl / slices, n * (sl + 1) / slices);
+        at = AppendByClass(_additive, 2, at, 0, _additive.Count);
 
         int bytes = at * InstanceStride;
         if (bytes > _vboBytes)
@@ -511,19 +555,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (float* p = _upload) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
     }
 
-    private int Append(InstanceList list, int pass, int at, bool sorted)
+    private int Append(InstanceList list, int pass, int at, bool nearFirst)
     {
         int n = list.Count;
         if (n == 0) return at;
-        if (sorted) list.SortFarToNear();
+        if (nearFirst) list.SortFarToNear();
         for (int i = 0; i < n; i++)
         {
-            int src = (sorted ? list.Order[i] : i) * FloatsPerInstance;
+            int src = (nearFirst ? list.Order[n - 1 - i] : i) * FloatsPerInstance;
             Array.Copy(list.Data, src, _upload, (at + i) * FloatsPerInstance, FloatsPerInstance);
         }
         int v = (list.MaxCount + 2) / 3 * 3;
         _batches.Add(new Batch(pass, at, n, v));
         return at + n;
+    }
+
+    // Items [from, to) of a list (in its order), one batch per size class present.
+    private int AppendByClass(InstanceList list, int pass, int at, int from, int to)
+    {
+        if (to <= from) return at;
+        Array.Clear(_classCount);
+        Array.Clear(_classMax);
+        for (int i = from; i < to; i++)
+        {
+            int vc = list.VertexCount(list.Order[i]);
+            int k = SizeClass(vc);
+            _classCount[k]++;
+            if (vc > _classMax[k]) _classMax[k] = vc;
+        }
+        for (int k = SizeClasses - 1; k >= 0; k--)
+        {
+            if (_classCount[k] == 0) continue;
+            int first = at;
+            for (int i = from; i < to; i++)
+            {
+                int item = list.Order[i];
+                if (SizeClass(list.VertexCount(item)) != k) continue;
+                Array.Copy(list.Data, item * FloatsPerInstance, _upload, at * FloatsPerInstance, FloatsPerInstance);
+                at++;
+            }
+            _batches.Add(new Batch(pass, first, at - first, (_classMax[k] + 2) / 3 * 3));
+        }
+        return at;
     }
 
     private void DrawBatch(Batch b)
@@ -677,7 +750,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_batchShader);
     }
 
-    private readonly record struct Batch(int Pass, int First, int Count, int Vertices);
+    internal readonly record struct Batch(int Pass, int First, int Count, int Vertices);
+
+    /// <summary>The mesh work of the last frame, frozen: for the benchmark's bare loop that redraws it with no scene behind it.</summary>
+    internal sealed record FrozenFrame(float[] Instances, int InstanceCount, Batch[] Batches, EngineColor Background);
+
+    internal FrozenFrame Freeze(EngineColor background)
+    {
+        int n = 0;
+        foreach (var b in _batches) n = Math.Max(n, b.First + b.Count);
+        var data = new float[n * FloatsPerInstance];
+        Array.Copy(_upload, data, data.Length);
+        return new FrozenFrame(data, n, _batches.ToArray(), background);
+    }
+
+    /// <summary>The least a frame of these batches can cost: clear, matrices, uniforms, one upload, the draws.</summary>
+    internal void DrawFrozen(FrozenFrame f)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.ClearBackground(ToRaylib(f.Background));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        SetUniforms();
+        fixed (float* p = f.Instances) Rlgl.UpdateVertexBuffer(_vbo, p, f.InstanceCount * InstanceStride, 0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Stats.DrawCalls = 0;
+        foreach (var b in f.Batches) if (b.Pass == 0) DrawBatch(b);
+        Rlgl.DisableDepthMask();
+        foreach (var b in f.Batches) if (b.Pass == 1) DrawBatch(b);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        foreach (var b in f.Batches) if (b.Pass == 2) DrawBatch(b);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
 
     private readonly record struct SpriteItem(Vector3 Center, Vector3 AxisX, Vector3 AxisY, EngineColor Color, uint Texture, bool Additive);
 
@@ -715,6 +827,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Count++;
             if (vertexCount > MaxCount) MaxCount = vertexCount;
         }
+
+        public int VertexCount(int item) => (int)Data[item * FloatsPerInstance + 7];
 
         public void SortFarToNear()
         {

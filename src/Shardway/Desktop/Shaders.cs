@@ -6,18 +6,18 @@ namespace Shardway.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>Texels per row of the mesh atlas; a multiple of 3 so one vertex never straddles two rows.</summary>
+    /// <summary>Texels per row of the mesh atlas; even, so one vertex's two texels never straddle two rows.</summary>
     public const int AtlasWidth = 1020;
 
-    // Every mesh lives in one float texture (three texels a vertex: position + face mark, normal,
-    // colour). Each instance carries its model rows, where its mesh starts and how many vertices it
+    // Every mesh lives in one float texture (two texels a vertex: position + packed normal, face mark
+    // and edge flags; colour). Each instance carries its model rows, where its mesh starts and how many vertices it
     // has; vertices past that count collapse outside the clip volume. So any mix of meshes of one
     // size class is one instanced draw.
     public const string MeshVertex = """
         #version 330
         layout(location = 0) in vec4 iRow0;     // model row 0, atlas base texel
         layout(location = 1) in vec4 iRow1;     // model row 1, vertex count
-        layout(location = 2) in vec4 iRow2;     // model row 2, material kind
+        layout(location = 2) in vec4 iRow2;     // model row 2, material kind (+4: the mesh has vertex colours)
         layout(location = 3) in vec4 iRow3;     // translation, specular
         layout(location = 4) in vec4 iColor;
         layout(location = 5) in vec4 iEmission;
@@ -40,7 +40,8 @@ internal static class Shaders
         void main()
         {
             int count = int(iRow1.w + 0.5);
-            vKind = int(iRow2.w + 0.5);
+            int kindBits = int(iRow2.w + 0.5);
+            vKind = kindBits & 3;
             vSpec = iRow3.w;
             vEmission = iEmission.rgb;
             int corner = gl_VertexID % 3;
@@ -51,11 +52,16 @@ internal static class Shaders
                 gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
                 return;
             }
-            int t = int(iRow0.w + 0.5) + gl_VertexID * 3;
+            int t = int(iRow0.w + 0.5) + gl_VertexID * 2;
             ivec2 c = ivec2(t % ATLAS_WIDTH, t / ATLAS_WIDTH);
             vec4 p = texelFetch(uAtlas, c, 0);
-            vec4 n = texelFetch(uAtlas, c + ivec2(1, 0), 0);
-            vec4 vc = texelFetch(uAtlas, c + ivec2(2, 0), 0);
+            vec4 vc = (kindBits & 4) != 0 ? texelFetch(uAtlas, c + ivec2(1, 0), 0) : vec4(1.0);
+            int bits = int(p.w + 0.5);
+            vec2 oct = vec2(float(bits & 1023), float((bits >> 10) & 1023)) * (2.0 / 1023.0) - 1.0;
+            vec3 n = vec3(oct, 1.0 - abs(oct.x) - abs(oct.y));
+            float fold = max(-n.z, 0.0);
+            n.x += n.x >= 0.0 ? -fold : fold;
+            n.y += n.y >= 0.0 ? -fold : fold;
 
             vec3 world = p.x * iRow0.xyz + p.y * iRow1.xyz + p.z * iRow2.xyz + iRow3.xyz;
             // Normals go through the inverse transpose: the cofactor rows, signed by the determinant.
@@ -66,8 +72,8 @@ internal static class Shaders
             vNormal = (n.x * c0 + n.y * c1 + n.z * c2) * (det < 0.0 ? -1.0 : 1.0);
             vWorld = world;
             vColor = vec4(iColor.rgb * vc.rgb, iColor.a);
-            vFace = vc.a;
-            vEdges = int(n.w + 0.5);
+            vFace = ((bits >> 20) & 1) != 0 ? 0.0 : 1.0;
+            vEdges = (bits >> 21) & 7;
             gl_Position = vec4(world, 1.0) * uViewProj;
         }
         """;
