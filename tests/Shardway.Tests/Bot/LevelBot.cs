@@ -66,13 +66,17 @@ internal sealed class LevelBot : IDisposable
     private readonly Dictionary<SceneObject, int> _shotsAt = new();
     private readonly Dictionary<SceneObject, int> _lastShotStep = new();
     private readonly List<(SceneObject, int)> _followUps = new();
+    private readonly List<string> _warnings = new();
+
+    /// <summary>Warnings the engine logged during the run.</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
     private bool _touching;
     private bool _wasHit;
 
     /// <summary>How far ahead pyramids are worth a shot (the fog hides them beyond).</summary>
     public float PyramidRange { get; init; } = 75f;
     /// <summary>How far ahead an obstacle in the way is shot.</summary>
-    public float ObstacleRange { get; init; } = 34f;
+    public float ObstacleRange { get; init; } = 48f;
     /// <summary>False: the bot never touches the screen (the idle run).</summary>
     public bool Plays { get; init; } = true;
 
@@ -89,6 +93,7 @@ internal sealed class LevelBot : IDisposable
     {
         HostFactory.RegisterGameComponents();
         _log = new Log { EchoToStandardError = false };
+        _log.Written += e => { if (e.Level == LogLevel.Warning) _warnings.Add(Log.Format(e)); };
         Prefs = new PreferenceStore(null, _log);
         var settings = catalogue.Settings;
         _host = new GameHost(new HostOptions

@@ -63,6 +63,7 @@ public class LevelBotTests(ITestOutputHelper output)
         var run = bot.Play(maxSteps: 9000);
         output.WriteLine(run.ToString());
         foreach (var e in run.Errors) output.WriteLine(e);
+        foreach (var w in bot.Warnings.Distinct()) output.WriteLine(w);
 
         Assert.Empty(run.Errors);
         Assert.True(run.Finished, run.ToString());
