@@ -37,7 +37,11 @@ public abstract class Collider : Component
     /// <inheritdoc />
     protected internal override void OnRemoved() => Scene.Physics.Unregister(this);
     /// <inheritdoc />
-    protected override void OnEnabledChanged() => Scene?.Physics.ColliderEnabledChanged(this);
+    protected override void OnEnabledChanged()
+    {
+        // A copy gets its flag before it has an object.
+        if (Object?.Scene is { } scene) scene.Physics.ColliderEnabledChanged(this);
+    }
 }
 
 /// <summary>A box collider.</summary>

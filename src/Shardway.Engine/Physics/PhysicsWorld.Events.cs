@@ -123,11 +123,11 @@ public sealed partial class PhysicsWorld
     // Raised inside the step, on the calling thread, before the solver: the velocity is the one before the impact.
     private void OnBeginCollide(BodyEntry e, Arbiter a)
     {
-        if (!ContactSides(e, a, out var own, out var other)) return;
+        if (!ContactSides(e, a, out var own, out var other) || !own.Live || !other.Live) return;
         long touch = TouchKey(own.Id, other.Id);
         int n = _touching.GetValueOrDefault(touch);
         _touching[touch] = n + 1;
-        if (n > 0 || !own.Live || !other.Live) return;
+        if (n > 0) return;
         var me = e.Jitter!;
         ref var data = ref a.Handle.Data;
         Vector3 point = (data.UsageMask & ContactData.MaskContact0) != 0

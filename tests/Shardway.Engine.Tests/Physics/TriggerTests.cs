@@ -107,6 +107,12 @@ public class TriggerTests
         collider.Enabled = true;
         host.Step(2);
         Assert.Equal(2, volumeHits.Triggers.Count);
+
+        collider.Enabled = false;
+        var copy = mover.Copy("Mover copy"); // switched off as well, inside the volume
+        host.Step(2);
+        Assert.False(copy.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(2, volumeHits.Triggers.Count);
     }
 
     [Fact]
