@@ -67,6 +67,7 @@ internal sealed class LevelBot : IDisposable
     private readonly Dictionary<SceneObject, int> _lastShotStep = new();
     private readonly List<(SceneObject, int)> _followUps = new();
     private readonly List<string> _warnings = new();
+    private readonly Dictionary<SceneObject, Vector3> _lastPosition = new();
 
     /// <summary>Warnings the engine logged during the run.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
@@ -169,6 +170,8 @@ internal sealed class LevelBot : IDisposable
             _touching = true;
             Record(target.Object);
         }
+        foreach (var o in _obstacles)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) _lastPosition[o] = o.Transform.Position;
         _host.Step();
         Step++;
         if (Note != null)
@@ -228,11 +231,21 @@ internal sealed class LevelBot : IDisposable
                 float push = NextPush();
                 if (!swing.Clear(kicked: true, hitPoint, push, 5.7f) || !swing.Clear(kicked: true, hitPoint, push, 10.7f)) continue;
             }
+            else if (body.isKinematic)
+            {
+                // A mover on a track (a pod): where will it be when the camera gets there? Dodge it when it will
+                // have moved out of the way; else shoot it close up, so the push carries it off just in time.
+                var v = _lastPosition.TryGetValue(o, out var before) ? (p - before) / (float)_host.Clock.FixedStep : Vector3.Zero;
+                float arrival = MathF.Min(dz / MathF.Max(CameraSpeed - v.Z, 1f), 0.6f);
+                if (!InTheWay(o, p, cam) && !InTheWay(o, p + v * arrival, cam)) continue;
+                if (dz > 12f) continue;
+                t = Aim(o, AimPoint(o), out _);
+            }
             else
             {
                 // Anything else is shot once it stands still in the way, as early as can be, so it has fallen
                 // over or flown off by the time the camera gets there; and again if it is still in the way close up.
-                if (!InTheWay(o, cam) || (body.Velocity.Length() > 1f && dz > 14f)) continue;
+                if (!InTheWay(o, p, cam) || (body.Velocity.Length() > 1f && dz > 14f)) continue;
                 t = Aim(o, AimPoint(o), out _);
             }
             if (t != null)
@@ -273,9 +286,8 @@ internal sealed class LevelBot : IDisposable
 
     // An obstacle is in the way when its colliders come within reach of the camera's path (the camera's
     // trigger is a sphere of 0.5 around it).
-    private static bool InTheWay(SceneObject o, Vector3 cam)
+    private static bool InTheWay(SceneObject o, Vector3 p, Vector3 cam)
     {
-        var p = o.Transform.Position;
         float e = Extent(o, out float halfHeight);
         return MathF.Abs(p.X - cam.X) < CameraRadius + e + 0.1f
             && p.Y - halfHeight < cam.Y + CameraRadius + 0.05f && p.Y + halfHeight > cam.Y - CameraRadius - 0.05f;
