@@ -45,7 +45,9 @@ internal sealed record BotRun(
 /// Plays a level headless as a good player would: every physics step it looks ahead of the runner camera for
 /// unbroken pyramids and for obstacles that would reach the camera, and taps the best one with a touch that
 /// lasts one step, at the target's screen point. A tap is made only when the shooting ray would hit that very
-/// target first, so glass behind a slab is left until the slab has gone.
+/// target first, so glass behind a slab is left until the slab has gone. Obstacles come first: standing ones
+/// are shot early; swinging weights and pods are dodged when they will be out of the way anyway, and shot
+/// when a shot clears them.
 /// </summary>
 internal sealed class LevelBot : IDisposable
 {
@@ -68,11 +70,11 @@ internal sealed class LevelBot : IDisposable
     private readonly List<(SceneObject, int)> _followUps = new();
     private readonly List<string> _warnings = new();
     private readonly Dictionary<SceneObject, Vector3> _lastPosition = new();
+    private bool _touching;
+    private bool _wasHit;
 
     /// <summary>Warnings the engine logged during the run.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
-    private bool _touching;
-    private bool _wasHit;
 
     /// <summary>How far ahead pyramids are worth a shot (the fog hides them beyond).</summary>
     public float PyramidRange { get; init; } = 75f;
@@ -179,7 +181,7 @@ internal sealed class LevelBot : IDisposable
                 if (due == Step && !o.IsDestroyed)
                 {
                     var q = o.Transform.Position;
-                    Note($"step {Step}: {o.Parent?.Name}/{o.Name} now at ({q.X:0.##}, {q.Y:0.##}, {q.Z:0.#}), turned {o.Transform.EulerAngles}, v {o.GetComponent<Rigidbody>()!.Velocity}, camera z {_camera.Transform.Position.Z:0.#}");
+                    Note($"step {Step}: {o.Parent?.Name}/{o.Name} now at ({q.X:0.##}, {q.Y:0.##}, {q.Z:0.#}), camera z {_camera.Transform.Position.Z:0.#}");
                 }
         bool hit = (bool)HitField.GetValue(_driver)!;
         if (hit && !_wasHit)
@@ -197,7 +199,8 @@ internal sealed class LevelBot : IDisposable
         _shotsAt[target] = _shotsAt.GetValueOrDefault(target) + 1;
         _lastShotStep[target] = Step;
         var p = target.Transform.Position;
-        if (target.Tag != "ShotPyramide") { _followUps.Add((target, Step + 1)); _followUps.Add((target, Step + 2)); _followUps.Add((target, Step + 30)); }
+        // Half a second after a shot at an obstacle, the output tells where it went.
+        if (Note != null && target.Tag != "ShotPyramide") _followUps.Add((target, Step + 30));
         Note?.Invoke($"step {Step}: tap {target.Parent?.Name}/{target.Name} at ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.#}), camera z {_camera.Transform.Position.Z:0.#}");
     }
 
@@ -225,9 +228,10 @@ internal sealed class LevelBot : IDisposable
                 // when the shot throws it clear.
                 var swing = new Swing(o, hinge, body, cam, CameraSpeed);
                 if (swing.Clear(kicked: false)) continue;
+                if (dz > 26f) continue;
                 t = Aim(o, AimPoint(o), out var hitPoint);
+                if (t == null) continue;
                 // The forward throw is drawn from 5.7 to 10.7: the shot must clear the way at both ends.
-                if (t == null || dz > 26f) continue;
                 float push = NextPush();
                 if (!swing.Clear(kicked: true, hitPoint, push, 5.7f) || !swing.Clear(kicked: true, hitPoint, push, 10.7f)) continue;
             }
