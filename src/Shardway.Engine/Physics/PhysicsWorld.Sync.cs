@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
             var e = _bodies[i];
             if (e.Jitter == null) continue;
             if (e.IsRigid) ApplyFlags(e, initial: false);
-            var t = e.Object.Transform;
+            var t = e.Transform;
             int version = t.PoseVersion;
             if (e.HasChildColliders) CheckChildColliders(e);
             switch (e.Motion)
@@ -300,7 +300,7 @@ public sealed partial class PhysicsWorld
         Vector3 p = b.Position;
         Quaternion q = b.Orientation;
         var objPos = e.Com == Vector3.Zero ? p : p - Vector3.Transform(e.Com, q);
-        var t = e.Object.Transform;
+        var t = e.Transform;
         t.SetWorldPose(objPos, q);
         e.LastPosition = objPos;
         e.LastRotation = q;

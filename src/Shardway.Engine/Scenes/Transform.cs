@@ -10,6 +10,9 @@ public sealed class Transform : Component
 {
     private Vector3 _localPosition;
     private Vector3 _localEuler;
+    // Set when the rotation was given as a quaternion: the angles are worked out when first read (physics
+    // writes a pose per body per step and nobody reads most of them).
+    private bool _eulerStale;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
@@ -28,6 +31,19 @@ public sealed class Transform : Component
     /// <summary>The children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    private Vector3 LocalEuler
+    {
+        get
+        {
+            if (_eulerStale)
+            {
+                _localEuler = MathUtil.ToEuler(_localRotation);
+                _eulerStale = false;
+            }
+            return _localEuler;
+        }
+    }
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -38,15 +54,15 @@ public sealed class Transform : Component
     /// <summary>Rotation relative to the parent, as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => _localEuler;
-        set { _localEuler = value; _localRotation = MathUtil.FromEuler(value); MarkDirty(); }
+        get => LocalEuler;
+        set { _localEuler = value; _eulerStale = false; _localRotation = MathUtil.FromEuler(value); MarkDirty(); }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _localEuler = MathUtil.ToEuler(_localRotation); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _eulerStale = true; MarkDirty(); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
@@ -84,7 +100,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_parent == null || IsIdentity(_parent.Rotation)) return _localEuler;
+            if (_parent == null || IsIdentity(_parent.Rotation)) return LocalEuler;
             return MathUtil.ToEuler(Rotation);
         }
         set
@@ -126,6 +142,7 @@ public sealed class Transform : Component
     {
         _localPosition = position;
         _localEuler = eulerDegrees;
+        _eulerStale = false;
         _localRotation = MathUtil.FromEuler(eulerDegrees);
         MarkDirty();
     }
@@ -144,7 +161,7 @@ public sealed class Transform : Component
             _localPosition = Vector3.Transform(position, inv);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
         }
-        _localEuler = MathUtil.ToEuler(_localRotation);
+        _eulerStale = true;
         MarkDirty();
     }
 
@@ -175,6 +192,7 @@ public sealed class Transform : Component
                 _localPosition = pos;
                 _localRotation = rot;
                 _localEuler = wasIdentityParent ? eulerBefore : MathUtil.ToEuler(rot);
+                _eulerStale = false;
                 _localScale = scale;
             }
             else
@@ -185,11 +203,12 @@ public sealed class Transform : Component
                 {
                     _localRotation = rot;
                     _localEuler = eulerBefore;
+                    _eulerStale = false;
                 }
                 else
                 {
                     _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-                    _localEuler = MathUtil.ToEuler(_localRotation);
+                    _eulerStale = true;
                 }
                 var ps = parent.LossyScale;
                 _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
@@ -256,7 +275,8 @@ public sealed class Transform : Component
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;
-        _localEuler = other._localEuler;
+        _localEuler = other.LocalEuler;
+        _eulerStale = false;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         MarkDirty();

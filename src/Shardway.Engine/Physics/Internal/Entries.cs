@@ -51,6 +51,7 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public readonly int Id = id;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly SceneObject Object = obj;
+    public readonly Transform Transform = obj.Transform;
     public JBody? Jitter;
     public readonly List<ColliderEntry> Colliders = new();
     public readonly List<JointEntry> Joints = new();
