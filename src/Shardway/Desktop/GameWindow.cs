@@ -114,6 +114,8 @@ public sealed class GameWindow : IDisposable
     public int Run(GameHost host)
     {
         _renderer ??= new SceneRenderer();
+        // One physics step a frame has nothing to smooth; blending would only show the step before.
+        _renderer.Interpolate = !_options.FixedStepFrames;
         _interface ??= new InterfaceRenderer();
         var input = new DesktopInput();
         host.Draw = DrawFrame;

@@ -9,6 +9,7 @@ namespace Shardway.Desktop;
 /// and then jump. Each drawn transform keeps the pose it had after the previous step it moved in and
 /// the pose now; the frame is drawn a fraction of a step behind, blended between the two. A transform
 /// that moves outside a physics step (per-frame code) or jumps far is drawn where it is.
+/// (Shot runs one step a frame and turns this off: there it would only show the previous step.)
 /// </summary>
 internal sealed class PoseInterpolator
 {
@@ -25,6 +26,7 @@ internal sealed class PoseInterpolator
         public int Span = 1;
         public bool Moving;
         public long SeenFrame;
+        public long FrameDrivenUntil;
     }
 
     private readonly Dictionary<Transform, Track> _tracks = new(ReferenceEqualityComparer.Instance);
@@ -85,7 +87,7 @@ internal sealed class PoseInterpolator
         k.SeenFrame = _frame;
         if (k.Version != t.PoseVersion)
         {
-            if (_step > k.Step)
+            if (_step > k.Step && _frame >= k.FrameDrivenUntil)
             {
                 k.PrevM = k.CurrM; k.PrevP = k.CurrP; k.PrevR = k.CurrR;
                 k.CurrM = t.WorldMatrix; k.CurrP = t.Position; k.CurrR = t.Rotation;
@@ -96,7 +98,9 @@ internal sealed class PoseInterpolator
             }
             else
             {
-                // Moved with no physics step in between: per-frame motion, already smooth.
+                // Moved with no physics step in between: per-frame motion, already smooth. Such a
+                // transform is drawn where it is for a while, also in frames that do have a step.
+                if (_step == k.Step) k.FrameDrivenUntil = _frame + 120;
                 Snap(k, t);
             }
         }

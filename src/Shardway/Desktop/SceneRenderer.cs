@@ -218,6 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         foreach (var b in _batches) if (b.Pass == 1) DrawBatch(b);
 
         Rlgl.SetBlendMode(BlendMode.Additive);
@@ -781,6 +782,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats.DrawCalls = 0;
         foreach (var b in f.Batches) if (b.Pass == 0) DrawBatch(b);
         Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         foreach (var b in f.Batches) if (b.Pass == 1) DrawBatch(b);
         Rlgl.SetBlendMode(BlendMode.Additive);
         foreach (var b in f.Batches) if (b.Pass == 2) DrawBatch(b);

@@ -110,7 +110,7 @@ internal static class Shaders
         // 1 on the solid's real edges (not seams inside a face), fading over about a pixel and a half.
         float edgeLine()
         {
-            float d = 1.0;
+            float d = 1e6;
             if ((vEdges & 1) != 0) d = min(d, vBary.x / max(fwidth(vBary.x), 1e-5));
             if ((vEdges & 2) != 0) d = min(d, vBary.y / max(fwidth(vBary.y), 1e-5));
             if ((vEdges & 4) != 0) d = min(d, vBary.z / max(fwidth(vBary.z), 1e-5));
@@ -134,38 +134,39 @@ internal static class Shaders
             vec3 ambient = uAmbient * (0.75 + 0.35 * N.y + 0.3 * ndv);
             float fog = fogAmount(dist);
 
+            // Output is premultiplied: the transparent pass blends with (1, 1 - alpha), so glass can
+            // absorb what is behind it by its body alpha and add its reflections on top.
             vec3 col;
             float alpha = 1.0;
             if (vKind == 1)
             {
-                float fres = pow(1.0 - ndv, 3.0);
+                float edge = edgeLine();
                 if (vFace < 0.99)
                 {
                     // Fracture faces: lighter, frosted, barely glossy.
                     vec3 frost = mix(vColor.rgb, vec3(0.92, 0.96, 1.0), 0.55);
-                    col = frost * (ambient * 1.1 + uLightColor * (0.35 + 0.65 * wrap));
-                    col += frost * edgeLine() * 0.5;
-                    col += uLightColor * pow(max(dot(N, H), 0.0), 12.0) * 0.15;
                     alpha = clamp(vColor.a * 1.6 + 0.3, 0.0, 0.9);
+                    col = frost * (ambient * 1.1 + uLightColor * (0.35 + 0.65 * wrap)) * alpha;
+                    col += frost * edge * 0.35;
+                    col += uLightColor * pow(max(dot(N, H), 0.0), 12.0) * 0.12;
                 }
                 else
                 {
+                    float fres = 0.05 + 0.7 * pow(1.0 - ndv, 3.0);
                     float spec = pow(max(dot(N, H), 0.0), 90.0) * (1.2 + 3.0 * vSpec);
-                    float edge = edgeLine();
-                    vec3 rimColor = mix(vColor.rgb, vec3(1.0), 0.65);
-                    col = vColor.rgb * (ambient * 0.8 + uLightColor * wrap * 0.5);
-                    col += rimColor * (fres * 0.9 + edge * 0.85);
-                    col += uLightColor * spec;
-                    alpha = clamp(vColor.a + fres * 0.5 + edge * 0.6 + spec, 0.0, 1.0);
+                    alpha = vColor.a;
+                    vec3 body = vColor.rgb * (ambient * 0.9 + uLightColor * wrap * 0.6);
+                    vec3 sheen = mix(vec3(1.0), vColor.rgb, 0.35) * (ambient * 0.9 + 0.35);
+                    col = body * alpha + sheen * (fres + edge * 0.9) + uLightColor * spec;
+                    alpha = clamp(alpha + edge * 0.25, 0.0, 1.0);
                 }
                 col += vEmission;
-                col = mix(col, uFogColor, fog);
-                alpha *= 1.0 - fog * 0.6;
+                col = col * (1.0 - fog) + uFogColor * alpha * fog;
             }
             else if (vKind == 2)
             {
-                col = mix(vColor.rgb + vEmission, uFogColor, fog);
                 alpha = vColor.a;
+                col = mix(vColor.rgb + vEmission, uFogColor, fog) * alpha;
             }
             else if (vKind == 3)
             {
@@ -178,8 +179,8 @@ internal static class Shaders
                 // A touch of rim keeps silhouettes readable against the fog.
                 float rim = pow(1.0 - ndv, 4.0) * 0.12;
                 col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * spec + uAmbient * rim + vEmission;
-                col = mix(col, uFogColor, fog);
                 alpha = vColor.a;
+                col = mix(col, uFogColor, fog) * alpha;
             }
             finalColor = vec4(col, alpha);
         }

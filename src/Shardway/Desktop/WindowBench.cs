@@ -421,7 +421,9 @@ public static class WindowBench
             int calls = 0;
             foreach (var o in _opaque) { One(o); calls++; }
             Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             foreach (var o in _glass) { One(o); calls++; }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
