@@ -98,7 +98,16 @@ public static class DesktopEntry
             window.BeforeFrame = driver.BeforeFrame;
             window.AfterFrame = driver.AfterFrame;
         }
-        int code = window.Run(host);
+        int code;
+        try
+        {
+            code = window.Run(host);
+        }
+        catch (ShotInputException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         if (code == 0 && shot) Console.WriteLine(windowOptions.CapturePath);
         return code;
     }

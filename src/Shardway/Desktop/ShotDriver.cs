@@ -11,15 +11,18 @@ namespace Shardway.Desktop;
 /// </summary>
 internal sealed class ShotDriver
 {
-    private readonly GameHost _host;
     private readonly List<InputEvent> _events;
+    private readonly ContentCatalogue _catalogue;
+    private readonly SimCommand.SimInput _input;
     private int _next;
     private int _step;
 
-    private ShotDriver(GameHost host, List<InputEvent> events)
+    private ShotDriver(GameHost host, List<InputEvent> events, ContentCatalogue catalogue, int width, int height)
     {
-        _host = host;
         _events = events;
+        _catalogue = catalogue;
+        // The same scripted devices as sim, so a script plays out alike in both.
+        _input = new SimCommand.SimInput(host, width, height);
     }
 
     /// <summary>Checks and applies the options to the built scene; null with a message when they are not valid.</summary>
@@ -47,19 +50,33 @@ internal sealed class ShotDriver
             if (parsed == null) { error = err; return null; }
             events = parsed;
         }
-        return new ShotDriver(host, events);
+        return new ShotDriver(host, events, catalogue, o.Width, o.Height);
     }
 
-    /// <summary>Before frame N (the first is 1): the events of step N.</summary>
+    /// <summary>Before frame N (the first is 1): the events of step N take effect.</summary>
     public void BeforeFrame()
     {
         _step++;
-        var s = _host.Input.State;
-        s.KeysPressed.Clear();
-        s.FocusLost = false;
-        while (_next < _events.Count && _events[_next].Step <= _step) _next++;
+        _input.BeginStep();
+        while (_next < _events.Count && _events[_next].Step == _step)
+        {
+            var e = _events[_next++];
+            try
+            {
+                _input.Apply(e, _catalogue);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw new ShotInputException(ex.Message);
+            }
+        }
     }
 
-    /// <summary>After the frame.</summary>
-    public void AfterFrame() { }
+    /// <summary>After the frame: what the devices showed becomes what they showed before.</summary>
+    public void AfterFrame() => _input.EndStep();
+}
+
+/// <summary>An input event that names nothing in the running scene (exit code 2, as in sim).</summary>
+internal sealed class ShotInputException(string message) : Exception(message)
+{
 }
