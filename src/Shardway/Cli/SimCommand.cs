@@ -180,7 +180,7 @@ public static class SimCommand
     }
 
     /// <summary>The scripted devices: touches by id, the pointer, keys, and one-step taps.</summary>
-    private sealed class SimInput(GameHost host, int width, int height)
+    internal sealed class SimInput(GameHost host, int width, int height)
     {
         private readonly SortedDictionary<int, Vector2> _touches = new();
         private readonly Dictionary<int, Vector2> _before = new();
