@@ -1,19 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
 using Shardway.Engine.Physics;
-using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
-using Transform = Shardway.Engine.Scenes.Transform;
 
 namespace Shardway.Desktop;
 
 /// <summary>
-/// F9: the scene's colliders as wireframes, drawn from the collider components themselves (triggers
-/// yellow, static grey, moving bodies cyan, sleeping or kinematic bodies blue).
+/// F9: the physics world's colliders as wireframes, as the world itself holds them (triggers yellow,
+/// static grey, awake bodies cyan, kinematic or sleeping ones blue), and recent contacts as red crosses.
+/// Drawn over the scene, not hidden by it.
 /// </summary>
 internal sealed class ColliderDebugDraw
 {
-    private readonly List<Transform> _stack = new();
+    private readonly List<DebugShape> _shapes = new();
 
     public bool Visible { get; set; }
 
@@ -24,93 +23,78 @@ internal sealed class ColliderDebugDraw
     {
         Lines = 0;
         if (!Visible || scene == null) return;
+        scene.Physics.DebugShapes(_shapes);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        _stack.Clear();
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
-        while (_stack.Count > 0)
+        foreach (var s in _shapes)
         {
-            var t = _stack[^1];
-            _stack.RemoveAt(_stack.Count - 1);
-            var o = t.Object;
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Collider { Enabled: true } c) DrawCollider(c, t.WorldMatrix);
-            var ch = t.Children;
-            for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
+            var col = ColorOf(s.Flags);
+            switch (s.Kind)
+            {
+                case DebugShapeKind.Box:
+                    Box(s.Position, s.Rotation, s.Size * 0.5f, col);
+                    break;
+                case DebugShapeKind.Sphere:
+                    Circles(s.Position, s.Rotation, s.Size.X, col);
+                    break;
+                case DebugShapeKind.Capsule:
+                {
+                    float r = s.Size.X, half = MathF.Max(0f, s.Size.Y * 0.5f - r);
+                    var up = Vector3.Transform(Vector3.UnitY, s.Rotation) * half;
+                    Circles(s.Position + up, s.Rotation, r, col);
+                    Circles(s.Position - up, s.Rotation, r, col);
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float a = i * MathF.PI * 0.5f;
+                        var side = Vector3.Transform(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r, s.Rotation);
+                        Line(s.Position + side + up, s.Position + side - up, col);
+                    }
+                    break;
+                }
+                case DebugShapeKind.Line:
+                    Line(s.Position, s.End, col);
+                    break;
+                case DebugShapeKind.Point:
+                    const float k = 0.12f;
+                    Line(s.Position - new Vector3(k, 0, 0), s.Position + new Vector3(k, 0, 0), col);
+                    Line(s.Position - new Vector3(0, k, 0), s.Position + new Vector3(0, k, 0), col);
+                    Line(s.Position - new Vector3(0, 0, k), s.Position + new Vector3(0, 0, k), col);
+                    break;
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawCollider(Collider c, Matrix4x4 world)
-    {
-        var body = c.AttachedBody;
-        var col = c.isTrigger ? new Raylib_cs.Color(255, 220, 60, 255)
-            : body == null ? new Raylib_cs.Color(170, 190, 170, 255)
-            : body.isKinematic || body.IsSleeping ? new Raylib_cs.Color(90, 140, 255, 255)
-            : new Raylib_cs.Color(60, 240, 255, 255);
-        switch (c)
-        {
-            case BoxCollider b:
-                Box(c.center, b.size * 0.5f, world, col);
-                break;
-            case SphereCollider s:
-                Circles(c.center, s.radius, world, col);
-                break;
-            case CapsuleCollider k:
-            {
-                float half = MathF.Max(0f, k.height * 0.5f - k.radius);
-                Circles(c.center + new Vector3(0, half, 0), k.radius, world, col);
-                Circles(c.center - new Vector3(0, half, 0), k.radius, world, col);
-                for (int i = 0; i < 4; i++)
-                {
-                    float a = i * MathF.PI * 0.5f;
-                    var side = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * k.radius;
-                    Line(c.center + side + new Vector3(0, half, 0), c.center + side - new Vector3(0, half, 0), world, col);
-                }
-                break;
-            }
-            case MeshCollider m:
-                if (m.points.Length > 0)
-                {
-                    var min = new Vector3(float.MaxValue);
-                    var max = new Vector3(float.MinValue);
-                    foreach (var p in m.points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-                    Box(c.center + (min + max) * 0.5f, (max - min) * 0.5f, world, col);
-                }
-                else if (MeshCatalogue.TryGet(m.mesh, out var mesh))
-                {
-                    Box(c.center + (mesh.BoundsMin + mesh.BoundsMax) * 0.5f, (mesh.BoundsMax - mesh.BoundsMin) * 0.5f, world, col);
-                }
-                break;
-        }
-    }
+    private static Raylib_cs.Color ColorOf(DebugShapeFlags f) =>
+        (f & DebugShapeFlags.Contact) != 0 ? new Raylib_cs.Color(255, 70, 60, 255)
+        : (f & DebugShapeFlags.Trigger) != 0 ? new Raylib_cs.Color(255, 220, 60, 255)
+        : (f & DebugShapeFlags.Static) != 0 ? new Raylib_cs.Color(170, 190, 170, 255)
+        : (f & (DebugShapeFlags.Kinematic | DebugShapeFlags.Sleeping)) != 0 ? new Raylib_cs.Color(90, 140, 255, 255)
+        : new Raylib_cs.Color(60, 240, 255, 255);
 
-    private void Box(Vector3 center, Vector3 half, Matrix4x4 world, Raylib_cs.Color col)
+    private void Box(Vector3 c, Quaternion q, Vector3 h, Raylib_cs.Color col)
     {
+        Vector3 P(float x, float y, float z) => c + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
         for (int i = 0; i < 4; i++)
         {
-            float sx = (i & 1) == 0 ? -1 : 1, sy = (i & 2) == 0 ? -1 : 1;
-            Line(center + new Vector3(sx * half.X, sy * half.Y, -half.Z), center + new Vector3(sx * half.X, sy * half.Y, half.Z), world, col);
-            Line(center + new Vector3(sx * half.X, -half.Y, sy * half.Z), center + new Vector3(sx * half.X, half.Y, sy * half.Z), world, col);
-            Line(center + new Vector3(-half.X, sx * half.Y, sy * half.Z), center + new Vector3(half.X, sx * half.Y, sy * half.Z), world, col);
+            float a = (i & 1) == 0 ? -1 : 1, b = (i & 2) == 0 ? -1 : 1;
+            Line(P(a, b, -1), P(a, b, 1), col);
+            Line(P(a, -1, b), P(a, 1, b), col);
+            Line(P(-1, a, b), P(1, a, b), col);
         }
     }
 
-    private void Circles(Vector3 center, float r, Matrix4x4 world, Raylib_cs.Color col)
+    private void Circles(Vector3 c, Quaternion q, float r, Raylib_cs.Color col)
     {
         const int n = 20;
         for (int axis = 0; axis < 3; axis++)
-        {
             for (int i = 0; i < n; i++)
             {
-                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-                Line(center + OnCircle(axis, a0) * r, center + OnCircle(axis, a1) * r, world, col);
+                var p0 = Vector3.Transform(OnCircle(axis, i * MathF.Tau / n) * r, q);
+                var p1 = Vector3.Transform(OnCircle(axis, (i + 1) * MathF.Tau / n) * r, q);
+                Line(c + p0, c + p1, col);
             }
-        }
     }
 
     private static Vector3 OnCircle(int axis, float a) => axis switch
@@ -120,10 +104,8 @@ internal sealed class ColliderDebugDraw
         _ => new Vector3(MathF.Cos(a), MathF.Sin(a), 0),
     };
 
-    private void Line(Vector3 a, Vector3 b, Matrix4x4 world, Raylib_cs.Color col)
+    private void Line(Vector3 p, Vector3 q, Raylib_cs.Color col)
     {
-        var p = Vector3.Transform(a, world);
-        var q = Vector3.Transform(b, world);
         Rlgl.CheckRenderBatchLimit(2);
         Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);

@@ -53,7 +53,7 @@ internal sealed class FrameOverlay
             _lines[2] = $"drawing {t.DrawMs:0.00} ms   (3D {stats.CpuMilliseconds:0.00})";
             _lines[3] = $"draw calls {stats.DrawCalls}";
             _lines[4] = $"meshes {stats.Meshes}   culled {stats.Culled}";
-            _lines[5] = $"bodies {stats.Bodies}   particles {stats.Particles}";
+            _lines[5] = $"bodies {stats.Bodies} ({stats.AwakeBodies} awake)   particles {stats.Particles}";
             _lines[6] = $"routines {routines}   behaviours {behaviours}";
         }
         const int x = 12, y = 12, size = 20, line = 24;

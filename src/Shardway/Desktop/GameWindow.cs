@@ -53,9 +53,12 @@ public sealed class GameWindow : IDisposable
     private GameHost? _host;
     private Action<System.Numerics.Matrix4x4>? _debugDraw;
 
-    private GameWindow(WindowOptions options)
+    private readonly string _scratch;
+
+    private GameWindow(WindowOptions options, string scratch)
     {
         _options = options;
+        _scratch = scratch;
     }
 
     /// <summary>True when a window can be opened here; otherwise a message saying why not.</summary>
@@ -83,13 +86,27 @@ public sealed class GameWindow : IDisposable
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // raylib saves its own screenshot on F12 (and a recording on Ctrl+F12) into the folder that was
+        // current when the window opened; open it from a scratch folder so those never land in the
+        // user's folder, and clear them away. F12 is ours: it saves to the pictures folder.
+        string scratch = Path.Combine(Path.GetTempPath(), $"shardway-window-{System.Environment.ProcessId}");
+        Directory.CreateDirectory(scratch);
+        string cwd = System.Environment.CurrentDirectory;
+        try
+        {
+            System.Environment.CurrentDirectory = scratch;
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            System.Environment.CurrentDirectory = cwd;
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.Unpaced ? 0 : hz > 0 ? hz : 60);
-        return new GameWindow(options);
+        return new GameWindow(options, scratch);
     }
 
     /// <summary>The 3D view (after <see cref="Run"/> started).</summary>
@@ -190,6 +207,7 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) _colliders.Visible = !_colliders.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
+            ClearScratch(removeFolder: false);
             try
             {
                 _captureNow = ScreenshotFolder.NextPath();
@@ -256,6 +274,17 @@ public sealed class GameWindow : IDisposable
         return ok;
     }
 
+    private void ClearScratch(bool removeFolder)
+    {
+        try
+        {
+            if (!Directory.Exists(_scratch)) return;
+            foreach (var f in Directory.GetFiles(_scratch)) File.Delete(f);
+            if (removeFolder) Directory.Delete(_scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Frees the renderers and closes the window.</summary>
     public void Dispose()
     {
@@ -264,5 +293,6 @@ public sealed class GameWindow : IDisposable
         _interface?.Dispose();
         _renderer?.Dispose();
         Raylib.CloseWindow();
+        ClearScratch(removeFolder: true);
     }
 }

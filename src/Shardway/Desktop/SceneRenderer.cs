@@ -24,8 +24,10 @@ public sealed class RenderStats
     public int Particles { get; internal set; }
     /// <summary>Sprites drawn.</summary>
     public int Sprites { get; internal set; }
-    /// <summary>Active bodies in the scene.</summary>
+    /// <summary>Bodies in the scene's physics world.</summary>
     public int Bodies { get; internal set; }
+    /// <summary>Of those, the awake ones.</summary>
+    public int AwakeBodies { get; internal set; }
     /// <summary>Milliseconds of CPU spent in <see cref="SceneRenderer.Draw"/>.</summary>
     public double CpuMilliseconds { get; internal set; }
 }
@@ -85,7 +87,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private float _near, _far, _tanX, _tanY, _cosX, _sinX, _cosY, _sinY;
     private SceneEnvironment _env = SceneEnvironment.Default;
-    private int _bodies;
 
     /// <summary>Creates the renderer's GPU resources (after the window is open, on its thread).</summary>
     public SceneRenderer()
@@ -177,6 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(new Raylib_cs.Color(8, 10, 16, 255));
             Stats.Bodies = 0;
+            Stats.AwakeBodies = 0;
             Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             return;
         }
@@ -185,7 +187,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(host, scene);
         Particles.Tick(_emitters, (float)host.Clock.FrameTime);
         BuildParticleQuads();
-        Stats.Bodies = _bodies;
+        Stats.Bodies = scene.Physics.BodyCount;
+        Stats.AwakeBodies = scene.Physics.ActiveBodyCount;
 
         _atlas.Upload();
         PlanBatches();
@@ -310,7 +313,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lines.Clear();
         _emitters.Clear();
         _spriteCount = 0;
-        _bodies = 0;
         SceneEnvironment? env = null;
 
         _stack.Clear();
@@ -331,7 +333,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case SpriteRenderer { Enabled: true } sr: AddSprite(sr); break;
                     case LineRenderer { Enabled: true } lr: _lines.Add(lr); break;
                     case ParticleEmitter { Enabled: true } pe: _emitters.Add(pe); break;
-                    case Rigidbody: _bodies++; break;
                     case SceneEnvironment { Enabled: true } en: env ??= en; break;
                 }
             }
