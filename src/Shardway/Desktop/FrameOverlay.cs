@@ -37,17 +37,19 @@ internal sealed class FrameTimings
 internal sealed class FrameOverlay
 {
     private readonly string[] _lines = new string[7];
-    private int _age = int.MaxValue;
+    private int _age;
+    private bool _fresh;
 
     public bool Visible { get; set; }
 
     public void Draw(FrameTimings t, RenderStats stats, int routines, int behaviours)
     {
-        if (!Visible) { _age = int.MaxValue; return; }
+        if (!Visible) { _fresh = false; return; }
         // Refreshed a few times a second: readable, and little garbage.
-        if (++_age > 15)
+        if (!_fresh || ++_age > 15)
         {
             _age = 0;
+            _fresh = true;
             _lines[0] = $"{t.Fps:0.0} fps   {t.FrameMs:0.00} ms a frame";
             _lines[1] = $"physics {t.PhysicsMs:0.00} ms   ({t.StepsLastFrame} steps)";
             _lines[2] = $"drawing {t.DrawMs:0.00} ms   (3D {stats.CpuMilliseconds:0.00})";

@@ -156,7 +156,8 @@ public sealed class GameWindow : IDisposable
                 }
                 BeforeFrame?.Invoke();
                 long now = Stopwatch.GetTimestamp();
-                double dt = _options.FixedStepFrames ? host.Clock.FixedStep : Math.Clamp(Stopwatch.GetElapsedTime(last, now).TotalSeconds, 0, MaxFrameTime);
+                double real = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                double dt = _options.FixedStepFrames ? host.Clock.FixedStep : Math.Clamp(real, 0, MaxFrameTime);
                 last = now;
                 frame++;
                 bool lastFrame = _options.Frames is int n && frame >= n;
@@ -173,7 +174,7 @@ public sealed class GameWindow : IDisposable
                 double frameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
                 double physicsMs = _steps > 0 ? Stopwatch.GetElapsedTime(_frameStart, _physicsEnd).TotalMilliseconds : 0;
                 _timings.StepsLastFrame = _steps;
-                _timings.Add(dt > 0 ? dt * 1000.0 : frameMs, physicsMs, _drawMs);
+                _timings.Add(frame > 1 ? real * 1000.0 : frameMs, physicsMs, _drawMs);
                 if (_captureNow != null)
                 {
                     // The capture happens inside the frame's drawing; a frame that drew nothing leaves it pending.
