@@ -31,13 +31,19 @@ public static class DesktopEntry
     }
 
     /// <summary>
-    /// <c>bench window [LEVEL]</c>: the window benchmark (see <see cref="WindowBench"/>); with a level name it
-    /// also plays that level for the memory figure.
+    /// <c>bench window [LEVEL] [FRAMES]</c>: the window benchmark (see <see cref="WindowBench"/>); with a level
+    /// name it also plays that level for the memory figure; a number sets the frames measured (300).
     /// </summary>
     public static int Bench(CommandOptions options, TextWriter stdout)
     {
-        string? level = options.Files.Count > 1 ? options.Files[1] : null;
-        return WindowBench.Run(stdout, frames: 300, level, options);
+        string? level = null;
+        int frames = 300;
+        foreach (var a in options.Files.Skip(1))
+        {
+            if (int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
+            else level = a;
+        }
+        return WindowBench.Run(stdout, frames, level, options);
     }
 
     private static int RunWindow(CommandOptions options, bool shot)
