@@ -26,7 +26,7 @@ public static class CommandLine
                 "help" => Help(stdout),
                 "sim" => SimCommand.Run(o, stdout, stderr, contentRoot),
                 "check" => CheckCommand.Run(o, stdout, stderr, contentRoot),
-                "bench" => Bench(stdout),
+                "bench" => o.Files is ["window", ..] ? DesktopEntry.Bench(o, stdout) : Bench(stdout),
                 "shot" => DesktopEntry.Shot(o),
                 _ => DesktopEntry.Play(o),
             };
@@ -51,6 +51,8 @@ public static class CommandLine
         stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*'");
         stdout.WriteLine("or a quick pass of each:");
         stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*' --job short");
+        stdout.WriteLine("The window benchmark (needs a display; a level name adds the memory figure):");
+        stdout.WriteLine("  shardway bench window [LEVEL]");
         return 0;
     }
 }
