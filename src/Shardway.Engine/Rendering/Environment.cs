@@ -5,11 +5,13 @@ namespace Shardway.Engine.Rendering;
 
 /// <summary>
 /// The look of a scene: fog, ambient fill, the key light and the level's palette. The renderer reads
-/// the first active, enabled one in scene order; a scene without one gets the defaults below.
+/// the first active, enabled one in scene order; a scene without one gets the defaults below. With an
+/// environment the frame is cleared to its fog colour (the camera's background is for scenes without
+/// one), so the far end of a corridor melts into the fog.
 /// </summary>
 public sealed class Environment : Component
 {
-    /// <summary>Colour the distance fades to (match the camera's background so the far end has no seam).</summary>
+    /// <summary>Colour the distance fades to, and the colour behind everything.</summary>
     public Color fogColor = new(0.08f, 0.11f, 0.18f, 1f);
     /// <summary>Exponential fog density per world unit (0: no fog; the far clip still fades out).</summary>
     public float fogDensity = 0.015f;

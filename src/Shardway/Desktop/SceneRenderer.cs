@@ -87,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _camPos, _camRight, _camUp, _camForward;
     private float _near, _far, _tanX, _tanY, _cosX, _sinX, _cosY, _sinY;
     private SceneEnvironment _env = SceneEnvironment.Default;
+    private bool _envFromScene;
 
     /// <summary>Creates the renderer's GPU resources (after the window is open, on its thread).</summary>
     public SceneRenderer()
@@ -193,7 +194,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _atlas.Upload();
         PlanBatches();
 
-        Raylib.ClearBackground(ToRaylib(cam.background));
+        // With an environment the sky is its fog, so the end of the view melts into it without a seam.
+        Raylib.ClearBackground(ToRaylib(_envFromScene ? _env.fogColor.WithAlpha(1f) : cam.background));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
@@ -340,6 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
         }
         _env = env ?? SceneEnvironment.Default;
+        _envFromScene = env != null;
     }
 
     private MeshData? Resolve(GameHost host, string name)
