@@ -28,7 +28,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem
 {
-    private readonly List<Transform> _stack = new();
     private uint _seedCounter;
 
     /// <summary>Creates a particle system; <paramref name="seed"/> makes the particle scatter repeatable.</summary>
@@ -39,28 +38,6 @@ public sealed class ParticleSystem
 
     /// <summary>Particles alive after the last tick, over all emitters ticked.</summary>
     public int LiveParticles { get; private set; }
-
-    /// <summary>Adds the active, enabled emitters of a scene to <paramref name="into"/> (cleared first), in scene order.</summary>
-    public void Collect(Scene? scene, List<ParticleEmitter> into)
-    {
-        into.Clear();
-        if (scene == null) return;
-        _stack.Clear();
-        var roots = scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
-        while (_stack.Count > 0)
-        {
-            var t = _stack[^1];
-            _stack.RemoveAt(_stack.Count - 1);
-            var o = t.Object;
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ParticleEmitter { Enabled: true } e) into.Add(e);
-            var ch = t.Children;
-            for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
-        }
-    }
 
     /// <summary>Advances every emitter of the list by <paramref name="dt"/> scaled seconds.</summary>
     public void Tick(IReadOnlyList<ParticleEmitter> emitters, float dt)
