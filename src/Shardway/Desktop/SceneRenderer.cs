@@ -207,7 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        // Opaque, front to back as they come.
+        // Opaque, near to far (see PlanBatches).
         foreach (var b in _batches) if (b.Pass == 0) DrawBatch(b);
 
         Rlgl.DisableBackfaceCulling();
