@@ -13,11 +13,17 @@ namespace Shardway.Engine.Physics;
 /// Hinge angles are measured from the pose at which the joint was built (normally the authored pose), as a
 /// right-handed turn of the joint's own body about the axis relative to the connected body (or the world).
 /// The spring is a torque −spring·(angle − targetAngle) − damper·(relative angular speed), applied every
-/// substep. A joint exists while both its bodies do; it is built again when its connected body changes.
+/// substep implicitly (it cannot overshoot, however light the bodies). While two dynamic bodies are hinged
+/// together (a chain) the world takes several substeps a step. A joint exists while both its bodies do; it
+/// is built again when its connected body changes.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
     private const float HingedSleepSpeed = 0.02f;
+    // Substeps while two dynamic bodies are hinged together. A chain of light links under a heavy end does not
+    // converge in one solve a step: it stretches, rebounds and never comes to rest (or blows up at 1:10).
+    // Three substeps settle a 1:10 chain of eight; four leave a margin. Contacts cost little more.
+    private const int ChainSubsteps = 4;
     private readonly List<JointEntry> _joints = new();
     private readonly Dictionary<long, int> _jointedPairs = new();
     private bool _jointsPending;
@@ -170,6 +176,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>True while some joint hinges two dynamic bodies together (a chain, not a door on the world).</summary>
+    private bool HasChain()
+    {
+        foreach (var je in _joints)
+            if (je.Joint != null && je.BodyB != null && je.BodyA!.Motion == BodyMotion.Dynamic && je.BodyB.Motion == BodyMotion.Dynamic)
+                return true;
+        return false;
+    }
+
     private static void WakeJoint(JointEntry je)
     {
         if (je.BodyA?.Jitter is { MotionType: MotionType.Dynamic } a) a.SetActivationState(true);
@@ -198,9 +213,18 @@ public sealed partial class PhysicsWorld
             var axis = JVector.Transform(je.AxisLocal, qa);
             var wRel = a.AngularVelocity - (b?.AngularVelocity ?? JVector.Zero);
             float speed = JVector.Dot(wRel, axis);
-            float tau = -hj.spring * (theta - hj.targetAngle * MathUtil.Deg2Rad) - hj.damper * speed;
-            if (!float.IsFinite(tau) || tau == 0) continue;
-            var l = axis * (tau * h);
+            float k = MathF.Max(0, hj.spring), c = MathF.Max(0, hj.damper);
+            float err = theta - hj.targetAngle * MathUtil.Deg2Rad;
+            // Implicit (backward Euler) in the relative angle: stable for any stiffness, damping and inertia.
+            // An explicit torque overshoots on light links (c·h / I above 2) and pumps energy into a chain.
+            float inv = 0;
+            if (aDyn) inv += JVector.Dot(axis, JVector.Transform(axis, a.Data.InverseInertiaWorld));
+            if (bDyn) inv += JVector.Dot(axis, JVector.Transform(axis, b!.Data.InverseInertiaWorld));
+            if (!(inv > 0)) continue;
+            float soft = c + h * k;
+            float impulse = -h * (k * err + soft * speed) / (1f + h * inv * soft);
+            if (!float.IsFinite(impulse) || impulse == 0) continue;
+            var l = axis * impulse;
             if (aDyn)
             {
                 ref var da = ref a.Data;

@@ -359,6 +359,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         var world = W;
         PreSync(dt);
         EnsureBuilt();
+        world.SubstepCount = HasChain() ? ChainSubsteps : 1;
         _inStep = true;
         try
         {
