@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld
         e.Version = t.PoseVersion;
         e.LastPosition = pos;
         e.LastRotation = rot;
+        RememberLocal(e, t);
         e.KinematicMoving = false;
 
         if (e.IsRigid)

@@ -26,10 +26,11 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keep = new();
     private readonly List<long> _enterKeys = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
-    private readonly List<PendingContact> _contactEvents = new();
+    // Sized for a burst of shards landing at once, so that the first shatter does not grow them step by step.
+    private readonly List<PendingContact> _contactEvents = new(256);
     // Shape pairs touching per (own collider, other collider): a collider of several shapes (a triangle
     // mesh) strikes once, not once per triangle it rolls onto.
-    private readonly Dictionary<long, int> _touching = new();
+    private readonly Dictionary<long, int> _touching = new(2048);
     private readonly List<long> _touchScratch = new();
 
     private readonly record struct TriggerEvent(Collider Trigger, Collider Other, SceneObject TriggerObject, SceneObject? TriggerBody, SceneObject OtherObject, SceneObject? OtherBody);
@@ -171,8 +172,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private long[] _sortKeys = new long[16];
-    private PendingContact[] _sortItems = new PendingContact[16];
+    private long[] _sortKeys = new long[256];
+    private PendingContact[] _sortItems = new PendingContact[256];
 
     // By (own collider, other collider): the order of a step's contacts must not depend on the threads.
     // (Sorting with a comparer object would allocate a delegate per sort.)

@@ -45,19 +45,67 @@ public sealed partial class PhysicsWorld
         PollJoints();
     }
 
-    /// <summary>A dynamic body whose transform was set by code (or moved with its parent) is teleported there.</summary>
+    /// <summary>
+    /// A dynamic body whose transform was set by code (or moved with its parent) is teleported there, except
+    /// when only an ancestor moved and the body rests on that ancestor's own body: then the contact carries
+    /// it, as a deck carries what stands on it (teleporting as well would move it twice as far and drop the
+    /// contact it stands on).
+    /// </summary>
     private void FollowTransform(BodyEntry e, Transform t, int version)
     {
         e.Version = version;
         if (ScaleChanged(e, t)) return;
         var p = t.Position;
         var r = t.Rotation;
-        if (Near(p, e.LastPosition) && Near(r, e.LastRotation)) return;
+        if (Near(p, e.LastPosition) && Near(r, e.LastRotation))
+        {
+            RememberLocal(e, t);
+            return;
+        }
         var b = e.Jitter!;
+        // (A jump as far as a kinematic teleport is a reset by code: the body goes with its ancestor.)
+        if (Vector3.DistanceSquared(p, e.LastPosition) < TeleportDistance * TeleportDistance
+            && t.Parent == e.LastParent && Near(t.LocalPosition, e.LastLocalPosition) && Near(t.LocalRotation, e.LastLocalRotation) && RestsOnAncestor(e, t))
+        {
+            // Physics keeps the pose; the transform gets it back after the step.
+            b.SetActivationState(true);
+            return;
+        }
         b.Position = p + Vector3.Transform(e.Com, r);
         b.Orientation = r;
         e.LastPosition = p;
         e.LastRotation = r;
+        RememberLocal(e, t);
+    }
+
+    private static void RememberLocal(BodyEntry e, Transform t)
+    {
+        e.LastParent = t.Parent;
+        e.LastLocalPosition = t.LocalPosition;
+        e.LastLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>True when the body touches the body of one of its object's ancestors.</summary>
+    private bool RestsOnAncestor(BodyEntry e, Transform t)
+    {
+        var me = e.Jitter!;
+        if (me.Contacts.Count == 0) return false;
+        for (var o = t.Parent?.Object; o != null; o = o.Parent)
+        {
+            var carrier = BodyOf(o);
+            if (carrier?.Jitter is not { } cb) continue;
+            foreach (var a in me.Contacts)
+                if (ReferenceEquals(a.Body1, cb) || ReferenceEquals(a.Body2, cb)) return true;
+        }
+        return false;
+    }
+
+    private BodyEntry? BodyOf(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody { Handle: BodyEntry be } && !be.Removed) return be;
+        return _statics.TryGetValue(o, out var s) && !s.Removed ? s : null;
     }
 
     /// <summary>A kinematic body is driven towards its transform by velocity, so that it pushes what it meets.</summary>
@@ -274,6 +322,7 @@ public sealed partial class PhysicsWorld
         e.LastPosition = p;
         e.LastRotation = r;
         e.Version = t.PoseVersion;
+        RememberLocal(e, t);
     }
 
     // ---- After the step: physics drives the scene ----
@@ -305,6 +354,7 @@ public sealed partial class PhysicsWorld
         e.LastPosition = objPos;
         e.LastRotation = q;
         e.Version = t.PoseVersion;
+        RememberLocal(e, t);
         if (e.HasChildColliders)
             foreach (var ce in e.Colliders)
                 ce.SeenVersion = ce.Object.Transform.PoseVersion;

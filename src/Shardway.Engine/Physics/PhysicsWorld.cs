@@ -11,7 +11,8 @@ namespace Shardway.Engine.Physics;
 /// exactly). Bodies and shapes are built lazily from the registered components: a body's shapes are the
 /// colliders on its object and on descendants without a body of their own; a collider with no body above
 /// it is static. Before each step kinematic bodies follow their transforms (by velocity, so they push),
-/// transforms moved by code teleport dynamic bodies, and component fields changed by code are picked up;
+/// transforms moved by code teleport dynamic bodies (not one standing on the body of an ancestor that moved a
+/// little: that contact carries it), and component fields changed by code are picked up;
 /// after it dynamic bodies write their poses back and trigger entries and new contacts are delivered.
 /// Queries see the world as of the last step (plus anything registered since).
 /// </summary>

@@ -174,4 +174,34 @@ public class BodyTests
         host.Step(2);
         Assert.Equal(1, physics.BodyCount);
     }
+
+    [Fact]
+    public void BodyStandingOnItsMovingParentIsCarriedByTheContactNotAlsoTeleported()
+    {
+        var host = Host();
+        var deck = Box("Deck", new Vector3(0, -0.25f, 0), new Vector3(4, 0.5f, 4));
+        deck.Body(kinematic: true);
+        var crate = Box("Crate", new Vector3(0, 0.5f, 0));
+        crate.Body();
+        Run(host, deck, crate);
+        host.Step(30); // resting on the deck
+        crate.Transform.SetParent(deck.Transform, keepWorldPose: true);
+        var mover = deck.Probe<Mover>();
+        mover.PerStep = new Vector3(0, 0, 0.01f);
+        host.Step(120);
+
+        // The deck went 1.2 along Z; the crate rode along on it (a little slip while friction caught it up).
+        Assert.Equal(1.2f, deck.Transform.Position.Z, 3);
+        var p = crate.Transform.Position;
+        Assert.InRange(p.Z, 1.05f, 1.25f);
+        Assert.Equal(0.5f, p.Y, 1);
+        Assert.Equal(p.Z - 1.2f, crate.Transform.LocalPosition.Z, 3); // the local pose follows physics
+
+        mover.PerStep = Vector3.Zero;
+        deck.Transform.Position = new Vector3(20, -0.25f, 0); // a jump by code is a reset: the crate goes with it
+        host.Step();
+        Assert.Equal(20f, crate.Transform.Position.X, 1);
+        host.Step(30);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
 }

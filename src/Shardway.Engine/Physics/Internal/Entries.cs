@@ -70,6 +70,10 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public int Version = int.MinValue;
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;
+    // The local pose and parent then: an unchanged local pose with a changed world pose means an ancestor moved.
+    public Transform? LastParent;
+    public Vector3 LastLocalPosition;
+    public Quaternion LastLocalRotation = Quaternion.Identity;
     public bool KinematicMoving;
 
     // Last values taken from the component, polled every step.
