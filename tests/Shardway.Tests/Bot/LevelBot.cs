@@ -397,8 +397,12 @@ internal sealed class LevelBot : IDisposable
     }
 
     // Slabs are shot high so they topple away; swinging bodies at their centre.
+    // Aim a little above the middle of the box, where the box really is: a collider may sit off its
+    // object's origin (a rope's weight hangs below its link).
     private static Vector3 AimPoint(SceneObject o) =>
-        o.GetComponent<BoxCollider>() is { } b ? o.Transform.Position + new Vector3(0, b.size.Y * 0.3f, 0) : o.Transform.Position;
+        o.GetComponent<BoxCollider>() is { } b
+            ? o.Transform.TransformPoint(b.center) + new Vector3(0, b.size.Y * 0.3f * o.Transform.LossyScale.Y, 0)
+            : o.Transform.Position;
 
     private Target? Aim(SceneObject target, Vector3 world, out Vector3 hitPoint)
     {
