@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable, IHostAccess
     private readonly List<Image> _fadesSpare = new();
     private readonly HashSet<Component> _attached = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Behaviour> _inList = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _errorCounts = new();
     private PendingLoad? _pending;
     private bool _inStep;
 
@@ -234,6 +235,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         _audioSources.Clear();
         _fades.Clear();
         _attached.Clear();
+        _errorCounts.Clear();
         foreach (var o in old.AllObjects().ToArray()) o.Scene = null;
         old.Dispose();
         CurrentScene = null;
@@ -539,9 +541,19 @@ public sealed class GameHost : IDisposable, IHostAccess
     {
         var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
         string msg = $"{c.GetType().Name}.{what}: {inner.GetType().Name}: {inner.Message}";
+        // A fault in a per-frame call would otherwise fill the log every frame: the same error of the
+        // same object is logged a few times, then once more to say the rest are left out.
+        string key = msg + "\n" + c.Object?.Path;
+        _errorCounts.TryGetValue(key, out int seen);
+        _errorCounts[key] = ++seen;
+        if (seen > RepeatedErrorLimit) return;
+        if (seen == RepeatedErrorLimit) msg += " (repeats; further ones are not logged)";
         Log.Error("script", msg, c.Object?.Path);
         Trace.Emit("error", ("message", msg), ("object", c.Object?.Name));
     }
+
+    /// <summary>How many times one error of one object is logged before its repeats are left out.</summary>
+    public const int RepeatedErrorLimit = 3;
 
     private void OnRoutineError(Routine r, Exception e) => ReportError(r.Owner, r.Name.Length > 0 ? r.Name : "routine", e);
 
