@@ -15,7 +15,8 @@ namespace Shardway.Engine.Physics;
 /// The spring is a torque −spring·(angle − targetAngle) − damper·(relative angular speed), applied every
 /// substep implicitly (it cannot overshoot, however light the bodies). While two dynamic bodies are hinged
 /// together (a chain) the world takes several substeps a step. A joint exists while both its bodies do; it
-/// is built again when its connected body changes.
+/// is built again when its connected body changes. A body teleported by code (or with a moved parent) takes the
+/// world side of its world-anchored hinges along.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -183,6 +184,37 @@ public sealed partial class PhysicsWorld
             if (je.Joint != null && je.BodyB != null && je.BodyA!.Motion == BodyMotion.Dynamic && je.BodyB.Motion == BodyMotion.Dynamic)
                 return true;
         return false;
+    }
+
+    /// <summary>
+    /// A body teleported from (<paramref name="oldPos"/>, <paramref name="oldRot"/>) to its current pose takes
+    /// the world side of its world-anchored hinges along, as if the world it hangs from moved with it: the
+    /// anchor and axis move by the same rigid step and the angle reference turns with them, so the angle, the
+    /// limits and the swing carry on. Without this the joint pulls the body back to the old place and flings it.
+    /// Hinges to another body need nothing: when both are teleported together their relative pose is kept.
+    /// </summary>
+    private static void CarryWorldAnchors(BodyEntry e, Vector3 oldPos, Quaternion oldRot)
+    {
+        if (e.Joints.Count == 0) return;
+        var b = e.Jitter!;
+        Vector3 newPos = b.Position;
+        Quaternion newRot = b.Orientation;
+        // The rigid step: x' = d·(x − oldPos) + newPos.
+        var d = Quaternion.Normalize(newRot * Quaternion.Conjugate(oldRot));
+        bool turned = !Near(d, Quaternion.Identity);
+        foreach (var je in e.Joints)
+        {
+            if (je.Joint is not { } j || je.BodyB != null || !ReferenceEquals(je.BodyA, e)) continue;
+            Vector3 a2 = j.BallSocket.Anchor2;
+            var moved = (turned ? Vector3.Transform(a2 - oldPos, d) : a2 - oldPos) + newPos;
+            if (!MathUtil.IsFinite(moved)) continue;
+            j.BallSocket.Anchor2 = moved;
+            if (!turned) continue;
+            // The world body has no turn, so its frame is the world: turn the axis and the reference with the body.
+            ref var ha = ref j.HingeAngle.Data;
+            ha.Axis = Vector3.Transform((Vector3)ha.Axis, d);
+            ha.Q0 = Quaternion.Normalize(d * (Quaternion)ha.Q0);
+        }
     }
 
     private static void WakeJoint(JointEntry je)

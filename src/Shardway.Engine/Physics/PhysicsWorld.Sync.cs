@@ -71,8 +71,11 @@ public sealed partial class PhysicsWorld
             b.SetActivationState(true);
             return;
         }
+        Vector3 oldPos = b.Position;
+        Quaternion oldRot = b.Orientation;
         b.Position = p + Vector3.Transform(e.Com, r);
         b.Orientation = r;
+        CarryWorldAnchors(e, oldPos, oldRot);
         e.LastPosition = p;
         e.LastRotation = r;
         RememberLocal(e, t);
@@ -126,11 +129,13 @@ public sealed partial class PhysicsWorld
         float angle = 2f * MathF.Atan2(s, dq.W);
         if (d.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle || !MathUtil.IsFinite(d))
         {
+            Vector3 oldPos = b.Position;
             b.Position = target;
             b.Orientation = r;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
             e.KinematicMoving = false;
+            CarryWorldAnchors(e, oldPos, q);
             return;
         }
         bool moving = d.LengthSquared() > 1e-14f || angle > 1e-7f;
@@ -314,8 +319,11 @@ public sealed partial class PhysicsWorld
             var target = p + Vector3.Transform(e.Com, r);
             if (Vector3.DistanceSquared(target, b.Position) > 1e-10f || !Near(r, b.Orientation))
             {
+                Vector3 oldPos = b.Position;
+                Quaternion oldRot = b.Orientation;
                 b.Position = target;
                 b.Orientation = r;
+                CarryWorldAnchors(e, oldPos, oldRot);
             }
             b.SetActivationState(true);
         }
