@@ -49,11 +49,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     // in either order, so the order is kept only between slices and within a class.
     private const int TransparentSlices = 3;
     private const int KindOpaque = 0, KindGlass = 1, KindUnlit = 2, KindAdditive = 3;
+    // Sprite texels at least this opaque write depth before the glass pass, so glass and glows behind
+    // a sign are hidden where the sign covers them; fainter texels (soft edges, a faded sprite) are
+    // drawn without depth, merged by depth between the slices of the sorted transparent pass.
+    private const float SpriteCut = 0.5f;
 
     private readonly Shader _meshShader;
     private readonly Shader _batchShader;
     private readonly int _uViewProj, _uAtlas, _uCamPos, _uLightDir, _uLightColor, _uAmbient, _uFogColor, _uFogDensity, _uFar;
-    private readonly int _bCamPos, _bFogColor, _bFogDensity, _bFar, _bAdditive;
+    private readonly int _bCamPos, _bFogColor, _bFogDensity, _bFar, _bAdditive, _bCut;
     private readonly uint _vao;
     private uint _vbo;
     private int _vboBytes;
@@ -70,6 +74,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _classCount = new int[SizeClasses];
     private readonly int[] _classMax = new int[SizeClasses];
     private readonly List<Batch> _batches = new();
+    // Per transparent slice: its first batch, and the depth key (-z) that sprites are merged at.
+    private readonly int[] _sliceBatch = new int[TransparentSlices + 1];
+    private readonly float[] _sliceKey = new float[TransparentSlices];
+    private int _sliceCount;
     private float[] _upload = new float[FloatsPerInstance * 1024];
 
     private readonly List<Transform> _stack = new();
@@ -110,6 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bFogDensity = Raylib.GetShaderLocation(_batchShader, "uFogDensity");
         _bFar = Raylib.GetShaderLocation(_batchShader, "uFar");
         _bAdditive = Raylib.GetShaderLocation(_batchShader, "uAdditive");
+        _bCut = Raylib.GetShaderLocation(_batchShader, "uCut");
 
         for (int i = 0; i < SizeClasses; i++)
         {
@@ -215,22 +224,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawLines();
         Rlgl.DrawRenderBatchActive();
 
+        if (_spriteCount > 1) Array.Sort(_spriteKeys, _sprites, 0, _spriteCount);
+        // The opaque part of the sprites, back to front, writing depth.
+        DrawSprites(0, _spriteCount, additive: false, SpriteCut);
+
         // Transparent: depth-tested, not written, back to front.
         Rlgl.DisableDepthMask();
-        DrawSprites(additive: false);
         DrawQuads(0, _alphaQuadCount, additive: false);
         Raylib.EndShaderMode();
 
+        // Glass slices far to near, each after the faint sprite texels farther than its middle.
+        int sprite = 0;
+        for (int sl = 0; sl < _sliceCount; sl++)
+        {
+            int upTo = sprite;
+            while (upTo < _spriteCount && _spriteKeys[upTo] <= _sliceKey[sl]) upTo++;
+            DrawFaintSprites(ref sprite, upTo);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            for (int i = _sliceBatch[sl]; i < _sliceBatch[sl + 1]; i++) DrawBatch(_batches[i]);
+        }
+        DrawFaintSprites(ref sprite, _spriteCount);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var b in _batches) if (b.Pass == 1) DrawBatch(b);
 
         Rlgl.SetBlendMode(BlendMode.Additive);
         foreach (var b in _batches) if (b.Pass == 2) DrawBatch(b);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_batchShader);
-        DrawSprites(additive: true);
+        DrawSprites(0, _spriteCount, additive: true, 0f);
         DrawQuads(_alphaQuadCount, _quadCount, additive: true);
         Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -532,6 +555,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void PlanBatches()
     {
         _batches.Clear();
+        _sliceCount = 0;
+        _sliceBatch[0] = 0;
         int total = 0;
         for (int i = 0; i < SizeClasses; i++) total += _opaque[i].Count;
         total += _transparent.Count + _additive.Count;
@@ -544,8 +569,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.SortFarToNear();
         int n = _transparent.Count;
         int slices = Math.Clamp((n + 63) / 64, 1, TransparentSlices);
-        for (int sl = 0; sl < slices; sl++)
-            at = AppendByClass(_transparent, 1, at, n * sl / slices, n * (sl + 1) / slices);
+        for (int sl = 0; sl < slices && n > 0; sl++)
+        {
+            int from = n * sl / slices, to = n * (sl + 1) / slices;
+            _sliceBatch[sl] = _batches.Count;
+            _sliceKey[sl] = _transparent.Keys[(from + to - 1) / 2];
+            at = AppendByClass(_transparent, 1, at, from, to);
+            _sliceCount = sl + 1;
+            _sliceBatch[sl + 1] = _batches.Count;
+        }
         at = AppendByClass(_additive, 2, at, 0, _additive.Count);
 
         int bytes = at * InstanceStride;
@@ -662,14 +694,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawSprites(bool additive)
+    // Sprites [from, to) of the sorted list, of one blend; cut > 0 keeps texels at least that opaque,
+    // cut < 0 those fainter than -cut, 0 all.
+    private void DrawSprites(int from, int to, bool additive, float cut)
     {
-        if (_spriteCount == 0) return;
-        if (!additive && _spriteCount > 1) Array.Sort(_spriteKeys, _sprites, 0, _spriteCount);
+        if (to <= from) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_batchShader, _bAdditive, additive ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_batchShader, _bCut, cut, ShaderUniformDataType.Float);
         uint current = uint.MaxValue;
-        for (int i = 0; i < _spriteCount; i++)
+        for (int i = from; i < to; i++)
         {
             ref var s = ref _sprites[i];
             if (s.Additive != additive) continue;
@@ -680,10 +714,27 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Stats.DrawCalls++;
             }
             Quad(s.Center, s.AxisX, s.AxisY, ToRaylib(s.Color));
-            Stats.Sprites++;
+            if (cut >= 0f) Stats.Sprites++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        Raylib.SetShaderValue(_batchShader, _bCut, 0f, ShaderUniformDataType.Float);
+    }
+
+    // The faint texels of sprites [from, to), between glass slices; skips the pass when all are additive.
+    private void DrawFaintSprites(ref int from, int to)
+    {
+        bool any = false;
+        for (int i = from; i < to && !any; i++) any = !_sprites[i].Additive;
+        if (any)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.BeginShaderMode(_batchShader);
+            DrawSprites(from, to, additive: false, -SpriteCut);
+            Raylib.EndShaderMode();
+        }
+        from = to;
     }
 
     private void DrawQuads(int from, int to, bool additive)

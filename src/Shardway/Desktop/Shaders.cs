@@ -217,11 +217,13 @@ internal static class Shaders
         uniform float uFogDensity;
         uniform float uFar;
         uniform int uAdditive;
+        uniform float uCut;         // > 0: only texels at least this opaque; < 0: only those fainter than -uCut
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             if (c.a <= 0.002) discard;
+            if (uCut > 0.0 ? c.a < uCut : uCut < 0.0 && c.a >= -uCut) discard;
             float fog = max(1.0 - exp(-uFogDensity * fragDist), smoothstep(uFar * 0.72, uFar * 0.97, fragDist));
             if (uAdditive != 0) c.rgb *= 1.0 - fog;
             else c.rgb = mix(c.rgb, uFogColor, fog);
