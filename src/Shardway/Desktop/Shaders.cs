@@ -153,11 +153,11 @@ internal static class Shaders
                 else
                 {
                     float fres = 0.05 + 0.7 * pow(1.0 - ndv, 3.0);
-                    float spec = pow(max(dot(N, H), 0.0), 90.0) * (1.2 + 3.0 * vSpec);
+                    float highlight = pow(max(dot(N, H), 0.0), 90.0) * (1.2 + 3.0 * vSpec);
                     alpha = vColor.a;
                     vec3 body = vColor.rgb * (ambient * 0.9 + uLightColor * wrap * 0.6);
                     vec3 sheen = mix(vec3(1.0), vColor.rgb, 0.35) * (ambient * 0.9 + 0.35);
-                    col = body * alpha + sheen * (fres + edge * 0.9) + uLightColor * spec;
+                    col = body * alpha + sheen * (fres + edge * 0.9) + uLightColor * highlight;
                     alpha = clamp(alpha + edge * 0.25, 0.0, 1.0);
                 }
                 col += vEmission;
@@ -175,10 +175,10 @@ internal static class Shaders
             }
             else
             {
-                float spec = pow(max(dot(N, H), 0.0), 40.0) * vSpec;
+                float highlight = pow(max(dot(N, H), 0.0), 40.0) * vSpec;
                 // A touch of rim keeps silhouettes readable against the fog.
                 float rim = pow(1.0 - ndv, 4.0) * 0.12;
-                col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * spec + uAmbient * rim + vEmission;
+                col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * highlight + uAmbient * rim + vEmission;
                 alpha = vColor.a;
                 col = mix(col, uFogColor, fog) * alpha;
             }
