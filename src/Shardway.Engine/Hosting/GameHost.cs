@@ -355,7 +355,10 @@ public sealed class GameHost : IDisposable, IHostAccess
 
     internal void OnObjectActivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray()) ActivateComponent(c);
+        // Components are only ever appended; ones added meanwhile activate themselves, so no copy is needed.
+        var comps = obj.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++) ActivateComponent(comps[i]);
     }
 
     internal void OnComponentAdded(Component c)
@@ -474,9 +477,12 @@ public sealed class GameHost : IDisposable, IHostAccess
 
     internal void SendPointer(SceneObject to, PointerEvent e)
     {
-        foreach (var c in to.Components.ToArray())
+        // Runs on every hover change; components are only appended, so the first n are a stable snapshot.
+        var comps = to.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (c is not Behaviour b || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
+            if (comps[i] is not Behaviour b || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             switch (e)
             {
                 case PointerEvent.Down: SafeCall(b, "OnPointerDown", static x => x.OnPointerDown()); break;
