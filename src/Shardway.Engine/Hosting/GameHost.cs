@@ -51,7 +51,10 @@ public sealed class GameHost : IDisposable, IHostAccess
     private readonly List<Behaviour> _awakeQueue = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startDeferred = new();
-    private readonly List<SceneObject> _destroyQueue = new();
+    private List<SceneObject> _destroyQueue = new();
+    private List<SceneObject> _destroySpare = new();
+    private readonly List<SceneObject> _subtreeScratch = new();
+    private bool _subtreeInUse;
     private readonly HashSet<SceneObject> _destroySet = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _audioSources = new();
     private readonly List<Image> _fades = new();
@@ -386,10 +389,19 @@ public sealed class GameHost : IDisposable, IHostAccess
     private void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        var list = _destroyQueue.ToArray();
-        _destroyQueue.Clear();
+        // Two lists swapped, as the routine waiters are: what is destroyed meanwhile waits for the next frame.
+        var list = _destroyQueue;
+        _destroyQueue = _destroySpare;
+        _destroySpare = list;
         _destroySet.Clear();
-        foreach (var obj in list) DestroyNow(obj);
+        try
+        {
+            for (int i = 0; i < list.Count; i++) DestroyNow(list[i]);
+        }
+        finally
+        {
+            list.Clear();
+        }
         if (_behaviours.Exists(b => b.Object.Scene == null))
         {
             _behaviours.RemoveAll(b => b.Object.Scene == null);
@@ -401,8 +413,28 @@ public sealed class GameHost : IDisposable, IHostAccess
     {
         if (obj.IsDestroyed || obj.Scene == null) return;
         var scene = obj.Scene;
-        Trace.Emit("object.destroy", ("object", obj.Name));
-        var subtree = new List<SceneObject>();
+        if (Trace.Enabled) Trace.Emit("object.destroy", ("object", obj.Name));
+        // One scratch list for the subtree, unless a callback below destroys at once (it never does today).
+        bool own = !_subtreeInUse;
+        var subtree = own ? _subtreeScratch : new List<SceneObject>();
+        _subtreeInUse = true;
+        subtree.Clear();
+        try
+        {
+            DestroySubtree(obj, scene, subtree);
+        }
+        finally
+        {
+            if (own)
+            {
+                subtree.Clear();
+                _subtreeInUse = false;
+            }
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj, Scene scene, List<SceneObject> subtree)
+    {
         Collect(obj, subtree);
         foreach (var o in subtree) o.IsDestroyed = true;
         obj.RefreshActive();

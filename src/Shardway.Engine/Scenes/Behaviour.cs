@@ -79,7 +79,7 @@ public abstract class Behaviour : Component
             Host.Log.Error("routines", $"no routine named '{name}' on {GetType().Name}", Object.Path);
             return null;
         }
-        Host.Trace.Emit("routine.start", ("object", Object.Name), ("component", GetType().Name), ("routine", name));
+        if (Host.Trace.Enabled) Host.Trace.Emit("routine.start", ("object", Object.Name), ("component", GetType().Name), ("routine", name));
         var parameters = method.GetParameters();
         object?[] args = parameters.Length == 0 ? Array.Empty<object?>()
             : argument == null && parameters[0].HasDefaultValue ? new[] { parameters[0].DefaultValue }
