@@ -57,8 +57,11 @@ public sealed class InterfaceRenderer : IDisposable
         _layout.Compute(host.CurrentScene, w, h);
         _buttonRects.Clear();
         int drawn = 0;
-        foreach (var e in _layout.Entries)
+        // Index loop: enumerating the read-only list boxes its enumerator every frame.
+        var entries = _layout.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             var rect = e.Rect;
             float tint = 1f;
             if (e.Button is { } b)
@@ -194,30 +197,36 @@ public sealed class InterfaceRenderer : IDisposable
         cache.Wrap = txt.wrap;
         cache.FontId = font.Texture.Id;
         cache.Lines.Clear();
-        foreach (var raw in txt.text.Replace("\r", "").Split('\n'))
-        {
-            float w = Raylib.MeasureTextEx(font, raw, size, spacing).X;
-            if (!txt.wrap || w <= maxWidth || !raw.Contains(' '))
-            {
-                cache.Lines.Add((raw, w));
-                continue;
-            }
-            // Greedy word wrap.
-            var words = raw.Split(' ');
-            string current = "";
-            foreach (var word in words)
-            {
-                string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
-                {
-                    cache.Lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
-                    current = word;
-                }
-                else current = candidate;
-            }
-            cache.Lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
-        }
+        // Most texts are one line: those are measured without splitting them.
+        string text = txt.text;
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0) AddLines(cache.Lines, text, txt.wrap, font, size, spacing, maxWidth);
+        else
+            foreach (var raw in text.Replace("\r", "").Split('\n')) AddLines(cache.Lines, raw, txt.wrap, font, size, spacing, maxWidth);
         return cache.Lines;
+    }
+
+    private static void AddLines(List<(string Line, float Width)> lines, string raw, bool wrap, Font font, float size, float spacing, float maxWidth)
+    {
+        float w = Raylib.MeasureTextEx(font, raw, size, spacing).X;
+        if (!wrap || w <= maxWidth || !raw.Contains(' '))
+        {
+            lines.Add((raw, w));
+            return;
+        }
+        // Greedy word wrap.
+        var words = raw.Split(' ');
+        string current = "";
+        foreach (var word in words)
+        {
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > maxWidth)
+            {
+                lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
+                current = word;
+            }
+            else current = candidate;
+        }
+        lines.Add((current, Raylib.MeasureTextEx(font, current, size, spacing).X));
     }
 
     private void EnsureFont(GameHost host)
