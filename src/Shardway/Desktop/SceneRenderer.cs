@@ -58,6 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _batchShader;
     private readonly int _uViewProj, _uAtlas, _uCamPos, _uLightDir, _uLightColor, _uAmbient, _uFogColor, _uFogDensity, _uFar;
     private readonly int _bCamPos, _bFogColor, _bFogDensity, _bFar, _bAdditive, _bCut;
+    private readonly int _uReflection, _uPlane, _uClip, _uReflectViewProj, _uReflect, _uReflectTint;
     private readonly uint _vao;
     private uint _vbo;
     private int _vboBytes;
@@ -70,6 +71,30 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceList[] _opaque = new InstanceList[SizeClasses];
     private readonly InstanceList _transparent = new();
     private readonly InstanceList _additive = new();
+    // The mirrored view of a reflective floor: its own instances (only reflected renderers, culled
+    // against the mirrored view), drawn into a half-resolution target the floor then samples.
+    private const int PassMirrorOpaque = 3, PassMirrorGlass = 4, PassMirrorAdditive = 5;
+    private readonly InstanceList _mirrorOpaque = new();
+    private readonly InstanceList _mirrorGlass = new();
+    private readonly InstanceList _mirrorAdditive = new();
+    private MirrorCandidate[] _candidates = new MirrorCandidate[256];
+    private int _candidateCount;
+    private PlanarReflection? _mirror;
+    private MeshRenderer? _mirrorFloor;
+    private Plane _mirrorPlane;
+    private Matrix4x4 _mirrorViewProj;
+    private Vector3 _mirrorCamPos, _mirrorRight, _mirrorUp, _mirrorForward;
+    // A ring of targets: the floor samples the one drawn the frame before (through that frame's
+    // view, so the reflection stays put on the floor), so the software rasteriser never waits for
+    // this frame's mirrored view, nor for a frame still reading the target being drawn into.
+    private const int MirrorTargets = 3;
+    private readonly RenderTexture2D[] _mirrorTargets = new RenderTexture2D[MirrorTargets];
+    private int _mirrorIndex;
+    private bool _mirrorReady;
+    private Scene? _mirrorScene;
+    private Matrix4x4 _mirrorSampleViewProj;
+    private uint _mirrorSampleTexture;
+    private bool _mirrorBound;
     private static readonly int[] ClassLimits = BuildClassLimits();
     private readonly int[] _classCount = new int[SizeClasses];
     private readonly int[] _classMax = new int[SizeClasses];
@@ -119,6 +144,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bFar = Raylib.GetShaderLocation(_batchShader, "uFar");
         _bAdditive = Raylib.GetShaderLocation(_batchShader, "uAdditive");
         _bCut = Raylib.GetShaderLocation(_batchShader, "uCut");
+        _uReflection = Raylib.GetShaderLocation(_meshShader, "uReflection");
+        _uPlane = Raylib.GetShaderLocation(_meshShader, "uPlane");
+        _uClip = Raylib.GetShaderLocation(_meshShader, "uClip");
+        _uReflectViewProj = Raylib.GetShaderLocation(_meshShader, "uReflectViewProj");
+        _uReflect = Raylib.GetShaderLocation(_meshShader, "uReflect");
+        _uReflectTint = Raylib.GetShaderLocation(_meshShader, "uReflectTint");
 
         for (int i = 0; i < SizeClasses; i++)
         {
@@ -204,11 +235,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         PlanBatches();
 
         // With an environment the sky is its fog, so the end of the view melts into it without a seam.
-        Raylib.ClearBackground(ToRaylib(_envFromScene ? _env.fogColor.WithAlpha(1f) : cam.background));
+        var clear = ToRaylib(_envFromScene ? _env.fogColor.WithAlpha(1f) : cam.background);
+        SetUniforms();
+        if (_mirrorFloor != null) DrawMirror(width, height, clear, scene);
+        else _mirrorReady = false;
+        Raylib.ClearBackground(clear);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
-        SetUniforms();
+        _mirrorBound = _mirrorFloor != null;
 
         // The engine's world is left-handed and the view mirrors Z, so outside faces wind clockwise on screen.
         Rlgl.EnableBackfaceCulling();
@@ -218,6 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque, near to far (see PlanBatches).
         foreach (var b in _batches) if (b.Pass == 0) DrawBatch(b);
+        _mirrorBound = false;
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_batchShader);
@@ -308,6 +344,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_meshShader, _uFogColor, fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_meshShader, _uFogDensity, MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_meshShader, _uFar, _far, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_meshShader, _uReflection, 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_meshShader, _uClip, 0, ShaderUniformDataType.Int);
+        if (_mirror != null)
+        {
+            var pl = _mirrorPlane;
+            Raylib.SetShaderValue(_meshShader, _uPlane, new Vector4(pl.Normal, pl.D), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_meshShader, _uReflect, new Vector4(Math.Clamp(_mirror.strength, 0f, 1f),
+                Math.Clamp(_mirror.roughness, 0f, 1f) * 3f, MathF.Max(0f, _mirror.fadeDistance), 0f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_meshShader, _uReflectTint, new Vector3(_mirror.tint.R, _mirror.tint.G, _mirror.tint.B), ShaderUniformDataType.Vec3);
+        }
         Raylib.SetShaderValue(_batchShader, _bCamPos, _camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_batchShader, _bFogColor, fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_batchShader, _bFogDensity, MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
@@ -335,6 +381,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < SizeClasses; i++) _opaque[i].Clear();
         _transparent.Clear();
         _additive.Clear();
+        _mirrorOpaque.Clear();
+        _mirrorGlass.Clear();
+        _mirrorAdditive.Clear();
+        _candidateCount = 0;
+        _mirror = null;
+        _mirrorFloor = null;
         _lines.Clear();
         _emitters.Clear();
         _spriteCount = 0;
@@ -350,11 +402,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             var o = t.Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             var comps = o.Components;
+            bool floor = false;
+            if (_mirror == null)
+            {
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is PlanarReflection { Enabled: true } pr)
+                    {
+                        _mirror = pr;
+                        floor = true;
+                        break;
+                    }
+                }
+            }
             for (int i = 0; i < comps.Count; i++)
             {
                 switch (comps[i])
                 {
-                    case MeshRenderer { Enabled: true } mr: AddMesh(host, mr); break;
+                    case MeshRenderer { Enabled: true } mr:
+                        AddMesh(host, mr, floor && _mirrorFloor == null);
+                        break;
                     case SpriteRenderer { Enabled: true } sr: AddSprite(sr); break;
                     case LineRenderer { Enabled: true } lr: _lines.Add(lr); break;
                     case ParticleEmitter { Enabled: true } pe: _emitters.Add(pe); break;
@@ -366,7 +433,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _env = env ?? SceneEnvironment.Default;
         _envFromScene = env != null;
+        if (_mirrorFloor != null) CollectMirrored();
+        else _mirror = null;
     }
+
+    // The reflected renderers seen from the camera mirrored about the floor's plane.
+    private void CollectMirrored()
+    {
+        var r = Matrix4x4.CreateReflection(_mirrorPlane);
+        _mirrorViewProj = r * _view * _proj;
+        _mirrorCamPos = Vector3.Transform(_camPos, r);
+        _mirrorRight = Vector3.TransformNormal(_camRight, r);
+        _mirrorUp = Vector3.TransformNormal(_camUp, r);
+        _mirrorForward = Vector3.TransformNormal(_camForward, r);
+        var n = _mirrorPlane.Normal;
+        float d = _mirrorPlane.D;
+        // Past the fade the reflection is gone: the image there is never sampled.
+        float fade = _mirror!.fadeDistance > 0 ? _mirror.fadeDistance : float.MaxValue;
+        float camHeight = MathF.Max(Vector3.Dot(n, _camPos) + d, 1e-3f);
+        for (int i = 0; i < _candidateCount; i++)
+        {
+            ref var c = ref _candidates[i];
+            // Wholly under the floor: nothing of it is left after the cut.
+            if (Vector3.Dot(n, c.Center) + d < -c.Radius) continue;
+            // An object at distance D and height h is seen in the floor no nearer than D·hc/(hc + h).
+            float h = Vector3.Dot(n, c.Center) + d + c.Radius;
+            if ((Vector3.Distance(c.Center, _camPos) - c.Radius) * camHeight / (camHeight + h) > fade) continue;
+            var rel = c.Center - _mirrorCamPos;
+            float z = Vector3.Dot(rel, _mirrorForward);
+            if (Outside(rel, z, c.Radius, _mirrorRight, _mirrorUp)) continue;
+            var mr = c.Renderer;
+            var (baseTexel, count, tinted) = _atlas.Get(c.Mesh);
+            var col = mr.color;
+            int kind = KindOf(mr.material);
+            InstanceList list;
+            if (kind == KindAdditive) list = _mirrorAdditive;
+            else if (kind == KindGlass || col.A < 0.999f) list = _mirrorGlass;
+            else list = _mirrorOpaque;
+            list.Add(c.Matrix, baseTexel, count, kind + (tinted ? 4 : 0), mr.specular, col, mr.emission, z);
+        }
+    }
+
+    private bool Outside(Vector3 d, float z, float radius, Vector3 right, Vector3 up) =>
+        z + radius < _near || z - radius > _far
+        || MathF.Abs(Vector3.Dot(d, right)) * _cosX - z * _sinX > radius
+        || MathF.Abs(Vector3.Dot(d, up)) * _cosY - z * _sinY > radius;
+
+    private static int KindOf(MaterialKind m) => m switch
+    {
+        MaterialKind.Glass => KindGlass,
+        MaterialKind.Unlit => KindUnlit,
+        MaterialKind.Additive => KindAdditive,
+        _ => KindOpaque,
+    };
 
     private MeshData? Resolve(GameHost host, string name)
     {
@@ -377,7 +496,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void AddMesh(GameHost host, MeshRenderer r)
+    private void AddMesh(GameHost host, MeshRenderer r, bool floor)
     {
         var name = r.mesh;
         if (string.IsNullOrEmpty(name)) return;
@@ -402,11 +521,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         float radius = rLocal * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + 1e-3f;
+        if (floor)
+        {
+            // The mirror is the top of the floor's mesh, facing the object's +Y.
+            _mirrorFloor = r;
+            var top = Vector3.Transform(new Vector3(cLocal.X, mesh.BoundsMax.Y, cLocal.Z), m);
+            var ax = new Vector3(m.M11, m.M12, m.M13);
+            var ay = new Vector3(m.M21, m.M22, m.M23);
+            var az = new Vector3(m.M31, m.M32, m.M33);
+            var n = Vector3.Cross(az, ax);
+            if (Vector3.Dot(n, ay) < 0) n = -n;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            _mirrorPlane = new Plane(n, -Vector3.Dot(n, top));
+        }
+        else if (r.reflected)
+        {
+            // Kept for the mirrored view, which is culled once the floor is known.
+            if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+            _candidates[_candidateCount++] = new MirrorCandidate { Renderer = r, Mesh = mesh, Matrix = m, Center = center, Radius = radius };
+        }
         var d = center - _camPos;
         float z = Vector3.Dot(d, _camForward);
-        if (z + radius < _near || z - radius > _far
-            || MathF.Abs(Vector3.Dot(d, _camRight)) * _cosX - z * _sinX > radius
-            || MathF.Abs(Vector3.Dot(d, _camUp)) * _cosY - z * _sinY > radius)
+        if (Outside(d, z, radius, _camRight, _camUp))
         {
             Stats.Culled++;
             return;
@@ -414,18 +550,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var (baseTexel, count, tinted) = _atlas.Get(mesh);
         var c = r.color;
-        int kind = r.material switch
-        {
-            MaterialKind.Glass => KindGlass,
-            MaterialKind.Unlit => KindUnlit,
-            MaterialKind.Additive => KindAdditive,
-            _ => KindOpaque,
-        };
+        int kind = KindOf(r.material);
         InstanceList list;
         if (kind == KindAdditive) list = _additive;
         else if (kind == KindGlass || c.A < 0.999f) list = _transparent;
         else list = _opaque[SizeClass(count)];
-        list.Add(m, baseTexel, count, kind + (tinted ? 4 : 0), r.specular, c, r.emission, z);
+        list.Add(m, baseTexel, count, kind + (tinted ? 4 : 0), r.specular, c, r.emission, z, floor ? 1f : 0f);
         Stats.Meshes++;
     }
 
@@ -560,6 +690,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int total = 0;
         for (int i = 0; i < SizeClasses; i++) total += _opaque[i].Count;
         total += _transparent.Count + _additive.Count;
+        total += _mirrorOpaque.Count + _mirrorGlass.Count + _mirrorAdditive.Count;
         if (total == 0) return;
         if (_upload.Length < total * FloatsPerInstance) _upload = new float[Math.Max(total, _upload.Length / FloatsPerInstance * 2) * FloatsPerInstance];
 
@@ -579,6 +710,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             _sliceBatch[sl + 1] = _batches.Count;
         }
         at = AppendByClass(_additive, 2, at, 0, _additive.Count);
+        if (_mirrorFloor != null)
+        {
+            at = AppendByClass(_mirrorOpaque, PassMirrorOpaque, at, 0, _mirrorOpaque.Count);
+            _mirrorGlass.SortFarToNear();
+            at = AppendByClass(_mirrorGlass, PassMirrorGlass, at, 0, _mirrorGlass.Count);
+            at = AppendByClass(_mirrorAdditive, PassMirrorAdditive, at, 0, _mirrorAdditive.Count);
+        }
 
         int bytes = at * InstanceStride;
         if (bytes > _vboBytes)
@@ -639,6 +777,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(Batch b)
     {
         Rlgl.EnableShader(_meshShader.Id);
+        if (_mirrorBound)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_mirrorSampleTexture);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_atlas.TextureId);
         Rlgl.EnableVertexArray(_vao);
@@ -649,8 +792,75 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
+        if (_mirrorBound)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableShader();
         Stats.DrawCalls++;
+    }
+
+    // The mirrored view into the floor's target: same batches and shader, the view flipped about the
+    // plane (so the winding flips back: cull the other faces), everything under the plane cut away.
+    private void DrawMirror(int width, int height, Raylib_cs.Color clear, Scene scene)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        if (_mirrorTargets[0].Id == 0 || _mirrorTargets[0].Texture.Width != w || _mirrorTargets[0].Texture.Height != h)
+        {
+            for (int i = 0; i < MirrorTargets; i++)
+            {
+                if (_mirrorTargets[i].Id != 0) Raylib.UnloadRenderTexture(_mirrorTargets[i]);
+                _mirrorTargets[i] = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_mirrorTargets[i].Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_mirrorTargets[i].Texture, TextureWrap.Clamp);
+            }
+            _mirrorReady = false;
+        }
+        if (!ReferenceEquals(scene, _mirrorScene)) _mirrorReady = false;
+        _mirrorScene = scene;
+        int write = (_mirrorIndex + 1) % MirrorTargets;
+        var target = _mirrorTargets[write];
+        if (_mirrorReady)
+        {
+            _mirrorSampleTexture = _mirrorTargets[_mirrorIndex].Texture.Id;
+            Raylib.SetShaderValueMatrix(_meshShader, _uReflectViewProj, _mirrorSampleViewProj);
+        }
+        else
+        {
+            // Nothing drawn the frame before (first frame, a new scene or size): use this frame's.
+            _mirrorSampleTexture = target.Texture.Id;
+            Raylib.SetShaderValueMatrix(_meshShader, _uReflectViewProj, ViewProjection);
+        }
+        _mirrorIndex = write;
+        _mirrorSampleViewProj = ViewProjection;
+        _mirrorReady = true;
+        Raylib.SetShaderValueMatrix(_meshShader, _uViewProj, _mirrorViewProj);
+        Raylib.SetShaderValue(_meshShader, _uCamPos, _mirrorCamPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uClip, 1, ShaderUniformDataType.Int);
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var b in _batches) if (b.Pass == PassMirrorOpaque) DrawBatch(b);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var b in _batches) if (b.Pass == PassMirrorGlass) DrawBatch(b);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        foreach (var b in _batches) if (b.Pass == PassMirrorAdditive) DrawBatch(b);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+
+        Raylib.SetShaderValueMatrix(_meshShader, _uViewProj, ViewProjection);
+        Raylib.SetShaderValue(_meshShader, _uCamPos, _camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_meshShader, _uClip, 0, ShaderUniformDataType.Int);
     }
 
     // ---- batch-drawn quads ------------------------------------------------------------------
@@ -804,6 +1014,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadVertexArray(_vao);
         Raylib.UnloadShader(_meshShader);
         Raylib.UnloadShader(_batchShader);
+        foreach (var t in _mirrorTargets) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
     }
 
     internal readonly record struct Batch(int Pass, int First, int Count, int Vertices);
@@ -850,6 +1061,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct SpriteItem(Vector3 Center, Vector3 AxisX, Vector3 AxisY, EngineColor Color, uint Texture, bool Additive);
 
+    private struct MirrorCandidate
+    {
+        public MeshRenderer Renderer;
+        public MeshData Mesh;
+        public Matrix4x4 Matrix;
+        public Vector3 Center;
+        public float Radius;
+    }
+
     private readonly record struct QuadItem(Vector3 Center, Vector3 A, Vector3 B, EngineColor Color);
 
     /// <summary>Instances of one draw, packed as the mesh shader reads them.</summary>
@@ -863,7 +1083,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public void Clear() { Count = 0; MaxCount = 0; }
 
-        public void Add(in Matrix4x4 m, int baseTexel, int vertexCount, int kind, float specular, EngineColor color, EngineColor emission, float depth)
+        public void Add(in Matrix4x4 m, int baseTexel, int vertexCount, int kind, float specular, EngineColor color, EngineColor emission, float depth, float mirror = 0f)
         {
             if (Count == Keys.Length)
             {
@@ -878,7 +1098,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             d[o + 8] = m.M31; d[o + 9] = m.M32; d[o + 10] = m.M33; d[o + 11] = kind;
             d[o + 12] = m.M41; d[o + 13] = m.M42; d[o + 14] = m.M43; d[o + 15] = Math.Clamp(specular, 0f, 1f);
             d[o + 16] = color.R; d[o + 17] = color.G; d[o + 18] = color.B; d[o + 19] = Math.Clamp(color.A, 0f, 1f);
-            d[o + 20] = emission.R; d[o + 21] = emission.G; d[o + 22] = emission.B; d[o + 23] = 0;
+            d[o + 20] = emission.R; d[o + 21] = emission.G; d[o + 22] = emission.B; d[o + 23] = mirror;
             Keys[Count] = -depth;
             Order[Count] = Count;
             Count++;

@@ -20,7 +20,7 @@ internal static class Shaders
         layout(location = 2) in vec4 iRow2;     // model row 2, material kind (+4: the mesh has vertex colours)
         layout(location = 3) in vec4 iRow3;     // translation, specular
         layout(location = 4) in vec4 iColor;
-        layout(location = 5) in vec4 iEmission;
+        layout(location = 5) in vec4 iEmission;  // emission, 1 on the reflective floor
 
         uniform mat4 uViewProj;
         uniform sampler2D uAtlas;
@@ -34,6 +34,7 @@ internal static class Shaders
         out vec3 vBary;
         flat out int vKind;
         flat out int vEdges;
+        flat out int vMirror;
 
         const int ATLAS_WIDTH = 1020;
 
@@ -44,11 +45,12 @@ internal static class Shaders
             vKind = kindBits & 3;
             vSpec = iRow3.w;
             vEmission = iEmission.rgb;
+            vMirror = iEmission.w > 0.5 ? 1 : 0;
             int corner = gl_VertexID % 3;
             vBary = vec3(corner == 0 ? 1.0 : 0.0, corner == 1 ? 1.0 : 0.0, corner == 2 ? 1.0 : 0.0);
             if (gl_VertexID >= count)
             {
-                vWorld = vec3(0.0); vNormal = vec3(0.0, 1.0, 0.0); vColor = vec4(0.0); vFace = 1.0; vEdges = 0;
+                vWorld = vec3(0.0); vNormal = vec3(0.0, 1.0, 0.0); vColor = vec4(0.0); vFace = 1.0; vEdges = 0; vMirror = 0;
                 gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
                 return;
             }
@@ -89,6 +91,7 @@ internal static class Shaders
         in vec3 vBary;
         flat in int vKind;
         flat in int vEdges;
+        flat in int vMirror;
 
         uniform vec3 uCamPos;
         uniform vec3 uLightDir;     // the way the light travels
@@ -97,8 +100,37 @@ internal static class Shaders
         uniform vec3 uFogColor;
         uniform float uFogDensity;
         uniform float uFar;
+        // Planar reflection: the mirrored view at half resolution and the view it was drawn for, the
+        // plane (n, d), whether this draw is the mirrored one (then everything under the plane is cut away).
+        uniform sampler2D uReflection;
+        uniform mat4 uReflectViewProj;
+        uniform vec4 uPlane;
+        uniform int uClip;
+        uniform vec4 uReflect;      // strength, blur in reflection texels, fade distance, unused
+        uniform vec3 uReflectTint;
 
         out vec4 finalColor;
+
+        vec3 reflection(vec3 N, float ndv, float dist)
+        {
+            // A point of the plane is where its mirror image was seen from, in the view the target was drawn for.
+            vec4 c = vec4(vWorld, 1.0) * uReflectViewProj;
+            vec2 uv = c.xy / max(c.w, 1e-4) * 0.5 + 0.5;
+            vec2 o = uReflect.y / vec2(textureSize(uReflection, 0));
+            vec3 r = texture(uReflection, uv).rgb * 0.4
+                + (texture(uReflection, uv + vec2(o.x, o.y)).rgb + texture(uReflection, uv + vec2(-o.x, o.y)).rgb
+                 + texture(uReflection, uv + vec2(o.x, -o.y)).rgb + texture(uReflection, uv - o).rgb) * 0.15;
+            return r * uReflectTint;
+        }
+
+        float reflectWeight(vec3 N, float ndv, float dist)
+        {
+            // Only the face the plane was taken from mirrors; the box's sides stay as they are.
+            if (dot(N, uPlane.xyz) < 0.9) return 0.0;
+            float fresnel = 0.35 + 0.65 * pow(1.0 - ndv, 4.0);
+            float fade = uReflect.z > 0.0 ? 1.0 - smoothstep(uReflect.z * 0.35, uReflect.z, dist) : 1.0;
+            return clamp(uReflect.x * fresnel * fade, 0.0, 1.0);
+        }
 
         float fogAmount(float dist)
         {
@@ -119,6 +151,7 @@ internal static class Shaders
 
         void main()
         {
+            if (uClip != 0 && dot(uPlane.xyz, vWorld) + uPlane.w < -0.002) discard;
             vec3 toCam = uCamPos - vWorld;
             float dist = length(toCam);
             vec3 V = toCam / max(dist, 1e-4);
@@ -179,6 +212,7 @@ internal static class Shaders
                 // A touch of rim keeps silhouettes readable against the fog.
                 float rim = pow(1.0 - ndv, 4.0) * 0.12;
                 col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * highlight + uAmbient * rim + vEmission;
+                if (vMirror != 0) col = mix(col, reflection(N, ndv, dist), reflectWeight(N, ndv, dist));
                 alpha = vColor.a;
                 col = mix(col, uFogColor, fog) * alpha;
             }
