@@ -97,16 +97,7 @@ public class ExplosionTests
         using var level = new ShootingLevel();
         var e = level.AddExplosion("Boom", ofPyramid: false);
         var pod = level.AddTarget("Pod", "ShotPod", new Vector3(0, 0, 10));
-        pod.AddComponent<AudioSource>().clip = ShootingLevel.Clip("pod");
-        var platform = new SceneObject("Pod Platform").AddComponent<PlatformControl>();
-        platform.MainObject = pod.Transform;
-        platform.speedOfPods = 0.1f;
-        platform.clip_PodsBack = Curve.Constant(0.05f, 1f);
-        level.Scene.AddObject(platform.Object);
-        var sound = pod.AddComponent<SoundCollision>();
-        sound.pod = true;
-        sound.AudioManager = level.Sounds;
-        sound.ForPods = platform;
+        var platform = level.MakePod(pod, speedOfPods: 0.1f, pushPerStep: 0.05f, ShootingLevel.Clip("pod"));
         level.Run();
         platform.using_transform = platform.using_rotation = true;
 
@@ -214,16 +205,7 @@ public class ExplosionTests
         using var level = new ShootingLevel();
         var pool = level.AddPool(1);
         var pod = level.AddBall("Pod", new Vector3(-1.5f, 0, 12), radius: 0.5f, tag: "ShotPod");
-        pod.Object.AddComponent<AudioSource>();
-        var platform = new SceneObject("Pod Platform").AddComponent<PlatformControl>();
-        platform.MainObject = pod.Transform;
-        platform.speedOfPods = 0.25f;
-        platform.clip_PodsBack = Curve.Constant(0.02f, 1f);
-        level.Scene.AddObject(platform.Object);
-        var sound = pod.Object.AddComponent<SoundCollision>();
-        sound.pod = true;
-        sound.AudioManager = level.Sounds;
-        sound.ForPods = platform;
+        var platform = level.MakePod(pod.Object, speedOfPods: 0.25f, pushPerStep: 0.02f);
         var slab = level.AddTarget("Slab", "ShotOther", new Vector3(1.5f, 0, 12), body: false);
         level.Run();
 

@@ -9,6 +9,7 @@ using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
 using Shardway.Game.Interface;
 using Shardway.Game.Level;
+using Shardway.Game.Mechanisms;
 using Shardway.Game.Shooting;
 
 namespace Shardway.Game.Tests.Shooting;
@@ -282,6 +283,25 @@ internal sealed class ShootingLevel : IDisposable
         }
         Scene.AddObject(o);
         return o;
+    }
+
+    /// <summary>
+    /// Makes a target a pod: its own audio source, a platform that pushes it back along a constant
+    /// curve, and the sound component that names that platform.
+    /// </summary>
+    public PlatformControl MakePod(SceneObject pod, float speedOfPods, float pushPerStep, AudioClip? clip = null)
+    {
+        pod.AddComponent<AudioSource>().clip = clip;
+        var platform = new SceneObject(pod.Name + " Platform").AddComponent<PlatformControl>();
+        platform.MainObject = pod.Transform;
+        platform.speedOfPods = speedOfPods;
+        platform.clip_PodsBack = Curve.Constant(pushPerStep, 1f);
+        Scene.AddObject(platform.Object);
+        var sound = pod.AddComponent<SoundCollision>();
+        sound.pod = true;
+        sound.AudioManager = Sounds;
+        sound.ForPods = platform;
+        return platform;
     }
 
     // ---- Input and observation ----

@@ -111,7 +111,7 @@ public class ShotCentreTests
         else
         {
             target = level.AddTarget("Target", tag, new Vector3(0, 0, 10), body: false);
-            if (tag == "ShotPod") MakePod(level, target);
+            if (tag == "ShotPod") level.MakePod(target, speedOfPods: 0.25f, pushPerStep: 0.02f);
         }
         level.Run();
         int before = level.Driver._Time;
@@ -124,20 +124,6 @@ public class ShotCentreTests
         Assert.Empty(level.Errors);
     }
 
-    private static PlatformControl MakePod(ShootingLevel level, SceneObject pod)
-    {
-        pod.AddComponent<AudioSource>();
-        var platform = new SceneObject("Pod Platform").AddComponent<PlatformControl>();
-        platform.MainObject = pod.Transform;
-        platform.speedOfPods = 0.25f;
-        platform.clip_PodsBack = Curve.Constant(0.02f, 1f);
-        level.Scene.AddObject(platform.Object);
-        var sound = pod.AddComponent<SoundCollision>();
-        sound.pod = true;
-        sound.AudioManager = level.Sounds;
-        sound.ForPods = platform;
-        return platform;
-    }
 
     [Fact]
     public void A_faulty_hit_object_is_logged_and_shooting_goes_on()
