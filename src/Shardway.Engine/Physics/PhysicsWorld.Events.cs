@@ -201,6 +201,7 @@ public sealed partial class PhysicsWorld
         if (_triggerEvents.Count == 0 && _contactEvents.Count == 0) return;
         var host = _scene.Host;
         var trace = host.Trace;
+        host.Routines.MarkPhysicsCallbacks();
         if (_contactEvents.Count > 1) SortContacts();
         // Callbacks may register, remove or query anything; they never run while these lists are filled.
         for (int i = 0; i < _triggerEvents.Count; i++)

@@ -74,7 +74,14 @@ public sealed class GameClock
             Accumulator -= FixedStep;
             steps++;
         }
-        if (steps == MaxStepsPerFrame && Accumulator > FixedStep) Accumulator = 0;
+        if (steps == MaxStepsPerFrame && Accumulator > FixedStep)
+        {
+            // The steps fell behind: the time they did not cover is dropped from scaled time too, so
+            // scaled waits (the energy clock) keep pace with travel on a slow machine.
+            FrameTime -= Accumulator;
+            ScaledTime -= Accumulator;
+            Accumulator = 0;
+        }
         if (Accumulator < 0) Accumulator = 0;
         return steps;
     }

@@ -19,6 +19,8 @@ public sealed class RoutineScheduler
     private List<Routine> _frameSpare = new();
     private readonly GameClock _clock;
     private readonly Action<Routine, Exception> _onError;
+    // Step waiters from this index on began waiting inside the running step's callbacks (-1: none marked).
+    private int _callbackMark = -1;
 
     internal RoutineScheduler(GameClock clock, Action<Routine, Exception> onError)
     {
@@ -96,13 +98,30 @@ public sealed class RoutineScheduler
         var list = _stepWaiters;
         _stepWaiters = _stepSpare;
         _stepSpare = list;
-        for (int i = 0; i < list.Count; i++)
+        int due = _callbackMark < 0 ? list.Count : Math.Min(_callbackMark, list.Count);
+        _callbackMark = -1;
+        // A routine that began waiting in this step's trigger or contact callbacks waits for the next step.
+        for (int i = due; i < list.Count; i++)
+        {
+            if (list[i].Finished) Finish(list[i]);
+            else _stepWaiters.Add(list[i]);
+        }
+        for (int i = 0; i < due; i++)
         {
             var r = list[i];
             if (r.Finished) { Finish(r); continue; }
             Advance(r);
         }
         list.Clear();
+    }
+
+    /// <summary>
+    /// Marks the start of a physics step's trigger and contact callbacks: routines that begin waiting for
+    /// the next physics step from here on are not resumed by the step that is running.
+    /// </summary>
+    internal void MarkPhysicsCallbacks()
+    {
+        if (_callbackMark < 0) _callbackMark = _stepWaiters.Count;
     }
 
     /// <summary>Resumes the routines waiting for the next frame or whose scaled wait ran out.</summary>
@@ -131,5 +150,6 @@ public sealed class RoutineScheduler
         foreach (var r in _frameWaiters) r.Finished = true;
         _stepWaiters.Clear();
         _frameWaiters.Clear();
+        _callbackMark = -1;
     }
 }

@@ -80,6 +80,8 @@ public sealed class BaseSystem : Behaviour
     private AnimationPlayer? Screen_Collision;
     private bool finished;
     private bool TimeCollision;
+    // The first physics step count at which a hit is handled again (after a fatal hit: never).
+    private long _immuneUntilStep;
     private AudioClip? Collision_sound;
     private AudioClip? Collision_sound_less;
     private CrashFull? ListenerComponent;
@@ -355,13 +357,17 @@ public sealed class BaseSystem : Behaviour
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (!IsObstacle(other)) return;
-        if (TimeCollision) return;
+        // The guard's own routine clears it only at a frame, after the steps of that frame: a hit in the
+        // very step that ends the 2 s would be missed, so the steps decide when the immunity is over.
+        if (TimeCollision && Host.Clock.StepCount < _immuneUntilStep) return;
         TimeCollision = true;
         if (_Time > Delete_collision)
         {
+            _immuneUntilStep = Host.Clock.StepCount + (long)Math.Round(HitImmunity.Seconds / Host.Clock.FixedStep);
             StartRoutine(CollisionIn(), nameof(CollisionIn));
             return;
         }
+        _immuneUntilStep = long.MaxValue;
 
         // Fatal: the run ends by time, and the guard stays up for the rest of it.
         Must_lose = true;
@@ -376,12 +382,10 @@ public sealed class BaseSystem : Behaviour
         time_up = 1;
     }
 
-    // The obstacle's tag is on the collider's object, or on its body's object when the collider sits
-    // on an untagged child of the body.
+    // Only the tag of the collider's own object counts: a part of an obstacle that must hurt is tagged itself.
     private static bool IsObstacle(Collider other)
     {
         string tag = other.Object.Tag;
-        if (tag == "Untagged" && other.AttachedBody is { } body) tag = body.Object.Tag;
         return tag is "ShotOther" or "ShotPod" or "OnlyShot" or "ShotPendulumn" or "ShotPendulumnZ";
     }
 
@@ -392,8 +396,10 @@ public sealed class BaseSystem : Behaviour
         parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound);
         parent.GetComponent<AnimationPlayer>()!.Play("CameraCollision");
         Screen_Collision!.Play("UI Collision");
+        long until = _immuneUntilStep;
         yield return HitImmunity;
-        TimeCollision = false;
+        // A later hit (taken in the step that ended this one's immunity) keeps its own guard.
+        if (_immuneUntilStep == until) TimeCollision = false;
     }
 
     /// <summary>Rolls the camera once about its viewing axis; <paramref name="speed"/> is degrees per physics step, its sign the direction.</summary>

@@ -115,6 +115,28 @@ public class RoutineTests
         Assert.Equal(expected, ends);
     }
 
+    [Theory]
+    [InlineData(0.25)]  // far below the step cap: 8 steps cover 0.133 s of a 0.25 s frame
+    [InlineData(0.05)]  // within it: every frame is covered in full
+    public void Scaled_time_advances_by_what_the_physics_steps_covered(double frameSeconds)
+    {
+        var host = new GameHost(new HostOptions { Headless = false, Log = new Log { EchoToStandardError = false } });
+        var p = Probe.On(new SceneObject("A"), new List<string>());
+        long startStep = -1, endStep = -1;
+        IEnumerator OneSecond()
+        {
+            startStep = host.Clock.StepCount;
+            yield return Wait.ForSeconds(1);
+            endStep = host.Clock.StepCount;
+        }
+        p.FirstFrame = x => x.StartRoutine(OneSecond());
+        Run(host, p.Object);
+        for (int i = 0; i < 40; i++) host.RunFrame(frameSeconds);
+        Assert.Equal(host.Clock.StepCount * host.Clock.FixedStep, host.Clock.ScaledTime, 6);
+        // A second of scaled time is a second of travel, give or take the frames it is measured in.
+        Assert.InRange(endStep - startStep, 60, 60 + 2 * host.Clock.MaxStepsPerFrame);
+    }
+
     [Fact]
     public void Waits_follow_the_time_scale()
     {

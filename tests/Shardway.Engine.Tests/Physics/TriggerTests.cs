@@ -162,4 +162,45 @@ public class TriggerTests
         Assert.False(host.CurrentScene!.Physics.LayersCollide(0, 1));
         Assert.True(host.CurrentScene.Physics.LayersCollide(1, 1));
     }
+
+    [Fact]
+    public void ARoutineStartedInATriggerCallbackFirstResumesAfterTheNextStep()
+    {
+        var host = Host();
+        var camera = Box("Camera", Vector3.Zero, trigger: true);
+        camera.Body(kinematic: true);
+        camera.Probe<Mover>().PerStep = new Vector3(0, 0, 0.3f);
+        var volume = Box("Volume", new Vector3(0, 0, 3));
+        var stepper = volume.Probe<StepOnEntry>();
+        Run(host, camera, volume);
+
+        host.Step(30);
+
+        Assert.NotEqual(-1, stepper.EnteredAt);
+        // Entered inside step k (the count reads k-1 until the step ends): the first resume comes in step k+1, not k.
+        Assert.Equal(new long[] { stepper.EnteredAt + 1, stepper.EnteredAt + 2, stepper.EnteredAt + 3 }, stepper.ResumedAfter.Take(3));
+    }
+}
+
+/// <summary>Starts a routine that waits for physics steps when something enters its volume.</summary>
+internal sealed class StepOnEntry : Behaviour
+{
+    public long EnteredAt = -1;
+    public readonly List<long> ResumedAfter = new();
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (EnteredAt >= 0) return;
+        EnteredAt = Host.Clock.StepCount;
+        StartRoutine(Steps());
+    }
+
+    private System.Collections.IEnumerator Steps()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            yield return Shardway.Engine.Timing.Wait.NextPhysicsStep;
+            ResumedAfter.Add(Host.Clock.StepCount);
+        }
+    }
 }

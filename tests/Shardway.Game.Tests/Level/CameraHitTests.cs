@@ -24,20 +24,43 @@ public class CameraHitTests
         Assert.Equal(counts ? 1 : 0, f.ClipEvents("CameraCollision").Count);
     }
 
-    [Fact]
-    public void A_collider_on_an_untagged_child_counts_by_its_body()
+    [Theory]
+    [InlineData("Untagged", 59)] // a body's tag does not reach its untagged parts
+    [InlineData("ShotPendulumn", 54)]
+    public void A_child_collider_counts_by_its_own_tag(string partTag, int left)
     {
         var f = new LevelFixture().Start();
         var pod = new SceneObject("Pod") { Tag = "ShotPod" };
         pod.Transform.Position = new System.Numerics.Vector3(-1000, 0, 0);
         pod.AddComponent<Rigidbody>().isKinematic = true;
-        var part = new SceneObject("Pod part");
+        var part = new SceneObject("Pod part") { Tag = partTag };
         f.Scene.AddObject(pod);
         f.Scene.AddObject(part, pod);
         var collider = part.AddComponent<BoxCollider>();
         f.Step();
         f.Hit(collider);
-        Assert.Equal(54, f.Driver._Time);
+        Assert.Equal(left, f.Driver._Time);
+    }
+
+    [Theory]
+    [InlineData(119, false)]
+    [InlineData(120, true)]
+    public void Hits_in_physics_steps_cost_again_two_seconds_later(int gap, bool costs)
+    {
+        var f = new LevelFixture();
+        f.Driver._Time = 40;
+        f.Start();
+        f.Step();
+        var obstacle = f.Obstacle("ShotOther");
+        // Hits arrive where the engine delivers them: inside a physics step, before its routines resume.
+        long first = f.Host.Clock.StepCount + 5;
+        f.Host.AfterPhysicsStep += () =>
+        {
+            long now = f.Host.Clock.StepCount;
+            if (now == first || now == first + gap) f.Hit(obstacle);
+        };
+        f.Step(5 + gap + 2);
+        Assert.Equal(costs ? 2 : 1, f.ClipEvents("CameraCollision").Count);
     }
 
     [Fact]
