@@ -1,0 +1,77 @@
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Hosting;
+
+/// <summary>
+/// The scene load asked for by name, built at once or on a worker, until the frame loop takes it.
+/// A load with faults is refused: its faults are logged and kept, and the game stays where it was.
+/// </summary>
+internal sealed class SceneLoads
+{
+    private readonly GameHost _host;
+    private PendingLoad? _pending;
+
+    private sealed record PendingLoad(string Name, bool Background, Task<(Scene Scene, IReadOnlyList<string> Faults)>? Task);
+
+    public SceneLoads(GameHost host) => _host = host;
+
+    /// <summary>True while a load is waiting to be applied.</summary>
+    public bool Pending => _pending != null;
+
+    /// <summary>Faults of the last load that was refused.</summary>
+    public IReadOnlyList<string> LastFaults { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Asks for a scene by name; a background load starts building on a worker at once (window only).</summary>
+    public void Request(string name, bool background)
+    {
+        _host.Trace.Emit("scene.load", ("scene", name), ("background", background));
+        var scenes = _host.Scenes;
+        if (scenes == null || !scenes.Contains(name))
+        {
+            _host.Log.Error("scenes", $"no scene named '{name}' in the content catalogue");
+            return;
+        }
+        if (background && !_host.Options.Headless)
+        {
+            var task = Task.Run(() =>
+            {
+                var s = _host.CreateScene(name);
+                var faults = scenes.Build(name, s);
+                return (s, faults);
+            });
+            _pending = new PendingLoad(name, true, task);
+        }
+        else
+        {
+            _pending = new PendingLoad(name, background, null);
+        }
+    }
+
+    /// <summary>The requested scene once it is built without faults; null while none is ready or it was refused.</summary>
+    public Scene? TakeReady()
+    {
+        var p = _pending;
+        if (p == null) return null;
+        Scene scene;
+        IReadOnlyList<string> faults;
+        if (p.Task != null)
+        {
+            if (!p.Task.IsCompleted) return null;
+            (scene, faults) = p.Task.Result;
+        }
+        else
+        {
+            scene = _host.CreateScene(p.Name);
+            faults = _host.Scenes!.Build(p.Name, scene);
+        }
+        _pending = null;
+        if (faults.Count > 0)
+        {
+            LastFaults = faults;
+            foreach (var f in faults) _host.Log.Error("scenes", f);
+            scene.Dispose();
+            return null;
+        }
+        return scene;
+    }
+}
