@@ -16,6 +16,7 @@ public static class ArgumentParser
           shardway check [FILES]                    validate every scene and prefab (or the files named)
           shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--input F] [--width W --height H]
           shardway bench                            how to run the performance scenarios
+          shardway level build (NAME... | --all)    compile content/levels/NAME.level.json into its scene
         """;
 
     private static readonly Dictionary<string, string[]> Allowed = new()
@@ -25,6 +26,7 @@ public static class ArgumentParser
         ["shot"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--out", "--width", "--height"],
         ["check"] = [],
         ["bench"] = [],
+        ["level"] = [],
     };
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are not valid.</summary>
@@ -52,7 +54,7 @@ public static class ArgumentParser
         while (i < args.Count)
         {
             string a = args[i++];
-            if (o.Command == "bench")
+            if (o.Command is "bench" or "level")
             {
                 o.Files.Add(a);
                 continue;
@@ -126,6 +128,7 @@ public static class ArgumentParser
                 o.Files.AddRange(positional);
                 break;
             case "bench":
+            case "level":
                 break;
             default:
                 if (positional.Count > 1) { error = $"unexpected argument '{positional[1]}'"; return null; }

@@ -26,12 +26,13 @@ public static class CommandLine
                 "help" => Help(stdout),
                 "sim" => SimCommand.Run(o, stdout, stderr, contentRoot),
                 "check" => CheckCommand.Run(o, stdout, stderr, contentRoot),
+                "level" => LevelCommand.Run(o, stdout, stderr, contentRoot),
                 "bench" => o.Files is ["window", ..] ? DesktopEntry.Bench(o, stdout) : Bench(stdout),
                 "shot" => DesktopEntry.Shot(o),
                 _ => DesktopEntry.Play(o),
             };
         }
-        catch (Exception e) when (o.Command is "sim" or "check")
+        catch (Exception e) when (o.Command is "sim" or "check" or "level")
         {
             // A tool run never ends in a stack trace: bad content reaches here only through an engine fault.
             stderr.WriteLine($"shardway {o.Command}: internal error: {e}");
