@@ -31,6 +31,12 @@ public sealed class GameUI : Behaviour
     [State] public AudioSource? PlayComponent;
     [State] public BaseSystem? GetEnergy;
     [State] public float pitchSaver;
+    // The two ramps undo each other: whichever was asked for last stops the other, so a quick second
+    // press (Escape twice) never leaves a frozen level with the panel half gone.
+    private Routine? _pausing;
+    private Routine? _resuming;
+    // Once a way out was pressed, nothing may freeze the level before its scene loads.
+    private bool _leaving;
 
     protected internal override void OnFirstFrame()
     {
@@ -47,22 +53,35 @@ public sealed class GameUI : Behaviour
     {
         // Pausing needs three seconds or more on the clock.
         if (GetEnergy!._Time <= 2) return;
+        if (_leaving || _pausing is { Finished: false }) return;
         PlayComponent!.PlayOneShot(To_pause);
-        StartRoutine(cPause(), nameof(cPause));
+        _resuming?.Stop();
+        _pausing = StartRoutine(cPause(), nameof(cPause));
     }
 
     public void Continue()
     {
+        if (_leaving) return;
         PlayComponent!.PlayOneShot(To_from_pause);
-        StartRoutine(cContinue(), nameof(cContinue));
+        _pausing?.Stop();
+        _resuming?.Stop();
+        _resuming = StartRoutine(cContinue(), nameof(cContinue));
     }
 
-    public void Reset() { ButtonSound(); StartRoutine(cReset(), nameof(cReset)); }
-    public void fReset() { ButtonSound(); StartRoutine(fcReset(), nameof(fcReset)); }
-    public void Next() { ButtonSound(); StartRoutine(cNext(), nameof(cNext)); }
-    public void Menu() { ButtonSound(); StartRoutine(cMenu(), nameof(cMenu)); }
-    public void fMenu() { ButtonSound(); StartRoutine(fcMenu(), nameof(fcMenu)); }
-    public void NeedReset() => StartRoutine(cNeedReset(), nameof(cNeedReset));
+    public void Reset() { ButtonSound(); LeaveBy(cReset(), nameof(cReset)); }
+    public void fReset() { ButtonSound(); LeaveBy(fcReset(), nameof(fcReset)); }
+    public void Next() { ButtonSound(); LeaveBy(cNext(), nameof(cNext)); }
+    public void Menu() { ButtonSound(); LeaveBy(cMenu(), nameof(cMenu)); }
+    public void fMenu() { ButtonSound(); LeaveBy(fcMenu(), nameof(fcMenu)); }
+    public void NeedReset() => LeaveBy(cNeedReset(), nameof(cNeedReset));
+
+    private void LeaveBy(IEnumerator routine, string name)
+    {
+        // A pause still ramping would freeze time under the exit's wait, and the scene would never load.
+        _leaving = true;
+        _pausing?.Stop();
+        StartRoutine(routine, name);
+    }
 
     private void ButtonSound()
     {

@@ -139,4 +139,49 @@ public class GameUITests
         Assert.Equal(pressed + frames, load.Step);
         Assert.Equal(action == "NeedReset" ? 1f : 1.1f, r.Buttons.pitch);
     }
+
+    [Theory]
+    [InlineData("Reset", 0)]
+    [InlineData("Reset", 3)]
+    [InlineData("Menu", 6)]
+    [InlineData("NeedReset", 7)]
+    public void A_way_out_pressed_while_the_pause_still_ramps_always_loads(string action, int rampSteps)
+    {
+        var r = new Rig(time: 30);
+        r.UI.Pause();
+        r.Host.Step(rampSteps);
+        typeof(GameUI).GetMethod(action)!.Invoke(r.UI, null);
+        r.Host.Step(30);
+        Assert.Single(r.Host.Trace.Events, e => e.Event == "scene.load");
+        Assert.Equal(1f, r.Host.Clock.TimeScale);
+        // A pause asked for while leaving (focus loss, Escape) cannot freeze the exit either.
+        r.UI.Pause();
+        r.Host.Step(12);
+        Assert.Equal(1f, r.Host.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void Continue_pressed_during_the_pause_ramp_resumes_cleanly(int rampSteps)
+    {
+        var r = new Rig(time: 30);
+        r.UI.Pause();
+        r.Host.Step(rampSteps);
+        r.UI.Continue();
+        r.Host.Step(40);
+        Assert.Equal(1f, r.Host.Clock.TimeScale);
+        Assert.Equal(1f, r.Host.Audio.ListenerVolume);
+        Assert.Equal(r.UI.pitchSaver, r.Music.pitch);
+        Assert.Equal("Pause Continue", r.Clips.Last());
+        // And a pause asked for while the music still climbs back pauses for good.
+        r.UI.Continue();
+        r.Host.Step(3);
+        r.UI.Pause();
+        r.Host.Step(12);
+        Assert.Equal(0f, r.Host.Clock.TimeScale);
+        Assert.Equal(0f, r.Music.pitch);
+    }
 }
+
