@@ -6,27 +6,39 @@ namespace Shardway.Engine.Storage;
 
 /// <summary>
 /// The game's persistent store of integers and floats by string key. Changes are kept in memory and
-/// written to a JSON file by <see cref="Flush"/> or <see cref="MaybeFlush"/>; a write replaces the file
-/// atomically, so a crash leaves either the old or the new contents.
+/// written to a JSON file by <see cref="Flush"/> or <see cref="MaybeFlush"/>. A write takes an exclusive
+/// lock on a file beside the store, reads what is on disk, applies only this process's changes and
+/// replaces the file atomically, so a crash leaves either the old or the new contents and two processes
+/// sharing the store keep each other's keys. Entries that cannot be read are set aside in a copy of the
+/// whole file, never deleted; <see cref="Notice"/> then says so for the player.
 /// </summary>
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
     private const double MinSecondsBetweenWrites = 0.25;
+    private const int LockAttempts = 400;
+    private const int LockRetryMilliseconds = 5;
 
     private readonly record struct Entry(bool IsFloat, int Int, float Float);
 
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // This process's changes not yet on disk, with the change counter at the time of each.
+    private readonly Dictionary<string, (Entry Value, long Version)> _pending = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly object _writeGate = new();
     private readonly string? _path;
     private readonly Log _log;
-    private bool _dirty;
     private long _version;
-    // Set when the existing file could be neither read nor moved aside: it is never overwritten then.
+    // DeleteAll not yet on disk: the version it was made at, or -1.
+    private long _clearedAt = -1;
+    // The file on disk needs writing although nothing changed (bad entries were dropped, a temp copy recovered).
+    private bool _rewrite;
+    // Set when the existing file could not be read, moved aside or replaced safely: it is never written then.
     private bool _keepFileUntouched;
     private double _lastWriteAttempt = double.NegativeInfinity;
     private bool _writeFailing;
+    private byte[]? _lastSetAside;
+    private string? _notice;
 
     /// <summary>Raised after every store of a value: key, "int" or "float", and the value.</summary>
     public event Action<string, string, object>? ValueSet;
@@ -43,14 +55,83 @@ public sealed class PreferenceStore
         if (_path != null) Load(_path);
     }
 
+    /// <summary>
+    /// A store read from <paramref name="sourcePath"/> (when it is a regular file) that writes only to
+    /// <paramref name="copyPath"/>, a new file: the tools run on a player's progress without changing it.
+    /// </summary>
+    public static PreferenceStore CopyOf(string sourcePath, string copyPath, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(sourcePath);
+        ArgumentNullException.ThrowIfNull(copyPath);
+        ArgumentNullException.ThrowIfNull(log);
+        if (FileKind.Of(sourcePath) == FileKind.Kind.Regular)
+        {
+            try
+            {
+                byte[] bytes = File.ReadAllBytes(sourcePath);
+                using var fs = new FileStream(copyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warn("prefs", $"could not copy {sourcePath}: {e.Message}; starting empty");
+            }
+        }
+        return new PreferenceStore(copyPath, log);
+    }
+
     /// <summary>The user's own store: the platform's per-user data folder + Shardway/prefs.json.</summary>
     public static string DefaultPath() => System.IO.Path.Combine(DataFolder.Path(), "prefs.json");
 
     /// <summary>The file this store lives in, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>
+    /// A short sentence for the player when something in the store's file was set aside or the file cannot be
+    /// used (null when all is well). It stays until the game ends.
+    /// </summary>
+    public string? Notice { get { lock (_gate) return _notice; } }
+
     /// <summary>True when there are changes that have not reached the file yet (never for an in-memory store).</summary>
-    public bool Dirty { get { lock (_gate) return _dirty && _path != null; } }
+    public bool Dirty { get { lock (_gate) return _path != null && IsDirtyLocked(); } }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> may be used as a store: it does not exist, or it is a regular file that
+    /// reads as one (possibly with flaws in single entries). A tool must refuse anything else rather than
+    /// displace a file it did not make.
+    /// </summary>
+    public static bool IsStoreOrMissing(string path, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        why = "";
+        switch (FileKind.Of(path))
+        {
+            case FileKind.Kind.Missing:
+                return true;
+            case FileKind.Kind.Regular:
+                break;
+            case FileKind.Kind.Directory:
+                why = $"{path} is a folder, not a preference store";
+                return false;
+            default:
+                why = $"{path} is not a regular file";
+                return false;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            why = $"{path} cannot be read: {e.Message}";
+            return false;
+        }
+        var read = StoreFile.Read(bytes);
+        if (read.Unreadable == null) return true;
+        why = $"{path} is not a preference store ({read.Unreadable})";
+        return false;
+    }
 
     /// <summary>Whether the key holds a value of either type.</summary>
     public bool HasKey(string key)
@@ -89,16 +170,14 @@ public sealed class PreferenceStore
         ValueSet?.Invoke(key, "float", value);
     }
 
-    /// <summary>Erases every key.</summary>
+    /// <summary>Erases every key (on disk too at the next write, including keys other processes wrote before it).</summary>
     public void DeleteAll()
     {
         lock (_gate)
         {
-            if (_values.Count > 0)
-            {
-                _values.Clear();
-                MarkDirty();
-            }
+            _values.Clear();
+            _pending.Clear();
+            _clearedAt = ++_version;
         }
         AllDeleted?.Invoke();
     }
@@ -115,36 +194,59 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the file now if there are unsaved changes. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes this process's changes now, merged into what is on disk, if there are any. Failures are
+    /// logged, never thrown; the changes stay and are tried again.
+    /// </summary>
     public void Flush()
     {
         if (_path == null) return;
         lock (_writeGate)
         {
-            byte[] bytes;
+            Dictionary<string, Entry> changes;
+            bool clear;
             long version;
             lock (_gate)
             {
-                if (!_dirty || _keepFileUntouched) return;
-                bytes = Serialize();
+                if (!IsDirtyLocked() || _keepFileUntouched) return;
+                changes = new Dictionary<string, Entry>(_pending.Count, StringComparer.Ordinal);
+                foreach (var (k, p) in _pending) changes[k] = p.Value;
+                clear = _clearedAt >= 0;
                 version = _version;
             }
 
+            SortedDictionary<string, Entry> merged;
             try
             {
-                WriteAtomically(_path, bytes);
+                using var fileLock = TakeLock(_path);
+                if (fileLock == null) throw new IOException($"{System.IO.Path.GetFileName(LockPath(_path))} is held by another process");
+                merged = clear ? new SortedDictionary<string, Entry>(StringComparer.Ordinal) : ReadForMerge(_path);
+                if (_keepFileUntouched) return;
+                foreach (var (k, e) in changes) merged[k] = e;
+                WriteAtomically(_path, Serialize(merged));
             }
             catch (Exception e)
             {
                 // Stay dirty and try again later; say so once per run of failures, not every frame.
-                if (!_writeFailing) _log.Error("prefs", $"could not write {_path}: {e.Message}");
+                // A refusal has said so already.
+                if (!_writeFailing && !_keepFileUntouched) _log.Error("prefs", $"could not write {_path}: {e.Message}");
                 _writeFailing = true;
                 return;
             }
 
             lock (_gate)
             {
-                if (_version == version) _dirty = false;
+                // Changes made while writing stay pending and are laid over what is now on disk.
+                var written = new List<string>();
+                foreach (var (k, p) in _pending)
+                    if (p.Version <= version) written.Add(k);
+                foreach (var k in written) _pending.Remove(k);
+                if (_clearedAt <= version) _clearedAt = -1;
+                _rewrite = false;
+                _values.Clear();
+                if (_clearedAt < 0)
+                    foreach (var (k, e) in merged) _values[k] = e;
+                foreach (var (k, p) in _pending) _values[k] = p.Value;
             }
             if (_writeFailing) _log.Info("prefs", $"wrote {_path} again after earlier failures");
             _writeFailing = false;
@@ -164,31 +266,32 @@ public sealed class PreferenceStore
         Flush();
     }
 
+    private bool IsDirtyLocked() => _pending.Count > 0 || _clearedAt >= 0 || _rewrite;
+
     private void Put(string key, Entry entry)
     {
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old) && SameBits(old, entry)) return;
             _values[key] = entry;
-            MarkDirty();
+            _pending[key] = (entry, ++_version);
         }
     }
 
     private static bool SameBits(Entry a, Entry b) =>
         a.IsFloat == b.IsFloat && a.Int == b.Int && BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float);
 
-    private void MarkDirty()
-    {
-        _dirty = true;
-        _version++;
-    }
-
     private static double FloatAsDouble(float f) =>
         float.IsFinite(f) ? double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : f;
 
+    private void SetNotice(string text)
+    {
+        lock (_gate) _notice ??= text;
+    }
+
     // ---- file format -------------------------------------------------------------------------------
 
-    private byte[] Serialize()
+    private static byte[] Serialize(SortedDictionary<string, Entry> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -196,7 +299,7 @@ public sealed class PreferenceStore
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
-            foreach (var (key, e) in _values)
+            foreach (var (key, e) in values)
             {
                 w.WriteStartObject(key);
                 w.WriteString("type", e.IsFloat ? "float" : "int");
@@ -214,80 +317,199 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, Entry> values, out string why)
+    /// <summary>The file read tolerantly and entry by entry.</summary>
+    private sealed class StoreFile
     {
-        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        try
+        public Dictionary<string, Entry> Values { get; } = new(StringComparer.Ordinal);
+        /// <summary>Why nothing at all could be read, or null.</summary>
+        public string? Unreadable { get; private set; }
+        /// <summary>What was left out: bad entries, an unknown version.</summary>
+        public List<string> SetAside { get; } = new();
+
+        private static readonly JsonDocumentOptions Options = new()
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Fail("the top level is not an object", out why);
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v != FormatVersion)
-                return Fail($"\"version\" is missing or not {FormatVersion}", out why);
-            if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
-                return Fail("\"values\" is missing or not an object", out why);
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = 64,
+        };
 
-            foreach (var prop in list.EnumerateObject())
+        public static StoreFile Read(byte[] bytes)
+        {
+            var r = new StoreFile();
+            ReadOnlyMemory<byte> text = bytes;
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text[3..];
+            try
             {
-                var item = prop.Value;
-                if (item.ValueKind != JsonValueKind.Object
-                    || !item.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                    || !item.TryGetProperty("value", out var value))
-                    return Fail($"key \"{prop.Name}\" needs a \"type\" and a \"value\"", out why);
+                using var doc = JsonDocument.Parse(text, Options);
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) return r.Fail("the top level is not an object");
+                if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+                    return r.Fail("\"values\" is missing or not an object");
+                if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                    || !version.TryGetInt32(out int v) || v != FormatVersion)
+                    r.SetAside.Add($"\"version\" is missing or not {FormatVersion}");
 
-                switch (type.GetString())
+                int index = 0;
+                foreach (var prop in list.EnumerateObject())
                 {
-                    case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
-                        values[prop.Name] = new Entry(false, i, 0f);
-                        break;
-                    case "float" when TryReadFloat(value, out float f):
-                        values[prop.Name] = new Entry(true, 0, f);
-                        break;
-                    default:
-                        return Fail($"key \"{prop.Name}\" has a bad type or value", out why);
+                    index++;
+                    string? key = null;
+                    try
+                    {
+                        key = prop.Name;
+                        var item = prop.Value;
+                        if (item.ValueKind == JsonValueKind.Object
+                            && item.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                            && item.TryGetProperty("value", out var value))
+                        {
+                            switch (type.GetString())
+                            {
+                                case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
+                                    r.Values[key] = new Entry(false, i, 0f);
+                                    continue;
+                                case "float" when TryReadFloat(value, out float f):
+                                    r.Values[key] = new Entry(true, 0, f);
+                                    continue;
+                            }
+                        }
+                        r.Values.Remove(key);
+                        r.SetAside.Add($"key \"{Clip(key)}\" has a bad type or value");
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // A lone surrogate in the key or a string.
+                        if (key != null) r.Values.Remove(key);
+                        r.SetAside.Add(key == null ? $"entry {index} has an unreadable key" : $"key \"{Clip(key)}\" has an unreadable string");
+                    }
+                }
+                return r;
+            }
+            catch (JsonException e)
+            {
+                string m = e.Message;
+                int cut = m.IndexOfAny(['\n', '\r']);
+                if (cut >= 0) m = m[..cut];
+                return r.Fail(m.Length > 200 ? m[..200] + "..." : m);
+            }
+        }
+
+        private static string Clip(string key) => key.Length > 60 ? key[..57] + "..." : key;
+
+        private StoreFile Fail(string why)
+        {
+            Values.Clear();
+            SetAside.Clear();
+            Unreadable = why;
+            return this;
+        }
+
+        private static bool TryReadFloat(JsonElement value, out float f)
+        {
+            f = 0f;
+            if (value.ValueKind == JsonValueKind.Number)
+                return float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                switch (value.GetString())
+                {
+                    case "NaN": f = float.NaN; return true;
+                    case "Infinity": f = float.PositiveInfinity; return true;
+                    case "-Infinity": f = float.NegativeInfinity; return true;
                 }
             }
-            why = "";
-            return true;
+            return false;
         }
-        catch (JsonException e)
-        {
-            return Fail(e.Message, out why);
-        }
-    }
-
-    private static bool TryReadFloat(JsonElement value, out float f)
-    {
-        f = 0f;
-        if (value.ValueKind == JsonValueKind.Number)
-            return float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            switch (value.GetString())
-            {
-                case "NaN": f = float.NaN; return true;
-                case "Infinity": f = float.PositiveInfinity; return true;
-                case "-Infinity": f = float.NegativeInfinity; return true;
-            }
-        }
-        return false;
-    }
-
-    private static bool Fail(string reason, out string why)
-    {
-        why = reason;
-        return false;
     }
 
     // ---- disk --------------------------------------------------------------------------------------
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static string LockPath(string path) => path + ".lock";
+
+    private static string TempPath(string path) => path + ".tmp";
+
+    /// <summary>The exclusive lock beside the store, or null when another process keeps it for too long.</summary>
+    private FileStream? TakeLock(string path)
     {
+        string lockPath = LockPath(path);
+        if (!FileKind.IsRegularOrMissing(lockPath))
+        {
+            Refuse($"{System.IO.Path.GetFileName(lockPath)} is not a regular file");
+            return null;
+        }
         string? dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                // FileShare.None is an exclusive advisory lock on Unix and a sharing lock on Windows.
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < LockAttempts && File.Exists(lockPath))
+            {
+                Thread.Sleep(LockRetryMilliseconds);
+            }
+            catch (IOException) when (File.Exists(lockPath))
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>What is on disk now, under the lock; unreadable files are moved aside, bad entries copied aside.</summary>
+    private SortedDictionary<string, Entry> ReadForMerge(string path)
+    {
+        var merged = new SortedDictionary<string, Entry>(StringComparer.Ordinal);
+        switch (FileKind.Of(path))
+        {
+            case FileKind.Kind.Missing:
+                return merged;
+            case FileKind.Kind.Regular:
+                break;
+            default:
+                Refuse($"{System.IO.Path.GetFileName(path)} is not a regular file");
+                return merged;
+        }
+        if (!TryRead(path, out var bytes)) return merged;
+        var read = StoreFile.Read(bytes);
+        if (read.Unreadable != null)
+        {
+            if (SetAside(path, bytes, move: true, read.Unreadable) == null) _keepFileUntouched = true;
+            return merged;
+        }
+        if (read.SetAside.Count > 0) SetAside(path, bytes, move: false, string.Join("; ", read.SetAside));
+        foreach (var (k, e) in read.Values) merged[k] = e;
+        return merged;
+    }
+
+    private void WriteAtomically(string path, byte[] bytes)
+    {
+        string tmp = TempPath(path);
+        FileStream? fs = null;
+        for (int attempt = 0; fs == null; attempt++)
+        {
+            try
+            {
+                // Made new each time, never opened through a link or onto a pipe someone left there.
+                fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 3 && (File.Exists(tmp) || FileKind.IsLink(tmp)))
+            {
+                // Left by a write that died (we hold the lock); the name is removed, never what a link points at.
+                File.Delete(tmp);
+            }
+            catch (UnauthorizedAccessException) when (Directory.Exists(tmp))
+            {
+                Refuse($"{System.IO.Path.GetFileName(tmp)} is a folder");
+                throw;
+            }
+            catch (IOException) when (Directory.Exists(tmp))
+            {
+                Refuse($"{System.IO.Path.GetFileName(tmp)} is a folder");
+                throw;
+            }
+        }
+        using (fs)
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
@@ -295,51 +517,85 @@ public sealed class PreferenceStore
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>Stops every write for the rest of the run, with one error and one notice.</summary>
+    private void Refuse(string why)
+    {
+        if (_keepFileUntouched) return;
+        _keepFileUntouched = true;
+        _log.Error("prefs", $"{why}; progress is kept for this run only and {_path} is left as it is");
+        SetNotice("Progress cannot be saved this time: " + why + ".");
+    }
+
     private void Load(string path)
     {
-        string tmp = path + ".tmp";
+        string tmp = TempPath(path);
         string name = System.IO.Path.GetFileName(path);
 
-        if (File.Exists(path))
+        var kind = FileKind.Of(path);
+        if (kind is not (FileKind.Kind.Missing or FileKind.Kind.Regular))
         {
-            if (!TryRead(path, out var bytes)) return;
-            if (TryParse(bytes, out var values, out string why))
-            {
-                Adopt(values);
-                if (File.Exists(tmp))
-                    _log.Info("prefs", $"kept {name} and ignored the unfinished {System.IO.Path.GetFileName(tmp)} beside it");
-                return;
-            }
-            string? aside = SetAside(path);
-            if (aside == null)
-            {
-                _log.Error("prefs", $"{name} is unreadable ({why}) and could not be moved aside; starting empty and leaving it as it is");
-                _keepFileUntouched = true;
-            }
-            else
-            {
-                _log.Error("prefs", $"{name} is unreadable ({why}); moved it to {System.IO.Path.GetFileName(aside)} and started empty");
-            }
-        }
-
-        if (!File.Exists(tmp)) return;
-        if (!TryRead(tmp, out var tmpBytes)) return;
-        if (!TryParse(tmpBytes, out var tmpValues, out _))
-        {
-            // A write that died half way; the next write replaces it.
-            _log.Warn("prefs", $"ignored the unfinished {System.IO.Path.GetFileName(tmp)}");
+            Refuse(kind == FileKind.Kind.Directory ? $"{name} is a folder" : $"{name} is not a regular file");
             return;
         }
-        Adopt(tmpValues);
-        _log.Warn("prefs", $"recovered the store from {System.IO.Path.GetFileName(tmp)}");
-        if (_keepFileUntouched) return;
+
+        // The lock only guards moving a bad file aside; without it the file is read and left alone.
+        FileStream? fileLock = null;
         try
         {
-            File.Move(tmp, path, overwrite: false);
+            fileLock = kind == FileKind.Kind.Regular || File.Exists(tmp) ? TakeLock(path) : null;
         }
         catch (Exception)
         {
-            lock (_gate) MarkDirty();
+            fileLock = null;
+        }
+        using (fileLock)
+        {
+            if (kind == FileKind.Kind.Regular)
+            {
+                if (!TryRead(path, out var bytes)) return;
+                var read = StoreFile.Read(bytes);
+                if (read.Unreadable == null)
+                {
+                    Adopt(read.Values);
+                    if (read.SetAside.Count > 0)
+                    {
+                        if (fileLock != null && SetAside(path, bytes, move: false, string.Join("; ", read.SetAside)) != null)
+                            lock (_gate) _rewrite = true;
+                        else SetNotice("Some saved progress could not be read; it was left out this time.");
+                    }
+                    if (File.Exists(tmp))
+                        _log.Info("prefs", $"kept {name} and ignored the unfinished {System.IO.Path.GetFileName(tmp)} beside it");
+                    return;
+                }
+                if (fileLock == null || SetAside(path, bytes, move: true, read.Unreadable) == null)
+                {
+                    _log.Error("prefs", $"{name} is unreadable ({read.Unreadable}) and could not be moved aside; starting empty and leaving it as it is");
+                    SetNotice("Saved progress could not be read; the game starts without it and leaves the file as it is.");
+                    _keepFileUntouched = true;
+                }
+            }
+
+            // A link or a pipe at the temp name is not ours to read.
+            if (FileKind.Of(tmp) != FileKind.Kind.Regular || FileKind.IsLink(tmp)) return;
+            if (!TryRead(tmp, out var tmpBytes)) return;
+            var tmpRead = StoreFile.Read(tmpBytes);
+            if (tmpRead.Unreadable != null || tmpRead.SetAside.Count > 0)
+            {
+                // A write that died half way; the next write replaces it.
+                _log.Warn("prefs", $"ignored the unfinished {System.IO.Path.GetFileName(tmp)}");
+                return;
+            }
+            Adopt(tmpRead.Values);
+            _log.Warn("prefs", $"recovered the store from {System.IO.Path.GetFileName(tmp)}");
+            if (_keepFileUntouched || fileLock == null) return;
+            try
+            {
+                WriteAtomically(path, Serialize(new SortedDictionary<string, Entry>(tmpRead.Values, StringComparer.Ordinal)));
+            }
+            catch (Exception)
+            {
+                lock (_gate) _rewrite = true;
+            }
         }
     }
 
@@ -354,6 +610,7 @@ public sealed class PreferenceStore
         {
             // Not known to be bad, only unread: never overwrite it.
             _log.Error("prefs", $"could not read {file}: {e.Message}; starting empty and leaving it as it is");
+            SetNotice("Saved progress could not be read; the game starts without it and leaves the file as it is.");
             _keepFileUntouched = true;
             bytes = [];
             return false;
@@ -369,8 +626,32 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Moves a bad file to a fresh name.corrupt-N.ext beside it; returns the new path, or null.</summary>
-    private static string? SetAside(string path)
+    /// <summary>
+    /// Keeps the whole of a bad file under a fresh name.corrupt-N.ext beside it (moved when nothing in it can be
+    /// read, copied when only some entries are bad); returns the new path, or null when that failed.
+    /// </summary>
+    private string? SetAside(string path, byte[] bytes, bool move, string why)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        if (!move && _lastSetAside != null && bytes.AsSpan().SequenceEqual(_lastSetAside)) return path;
+        string? target = FreeCorruptName(path, bytes, move);
+        if (target == null) return null;
+        _lastSetAside = bytes;
+        string kept = System.IO.Path.GetFileName(target);
+        if (move)
+        {
+            _log.Error("prefs", $"{name} is unreadable ({why}); moved it to {kept} and started empty");
+            SetNotice($"Saved progress could not be read; the old file is kept as {kept} and the game starts afresh.");
+        }
+        else
+        {
+            _log.Error("prefs", $"{name}: left out what could not be read ({why}); the whole file is kept as {kept}");
+            SetNotice($"Some saved progress could not be read and was set aside in {kept}; the rest is kept.");
+        }
+        return target;
+    }
+
+    private static string? FreeCorruptName(string path, byte[] bytes, bool move)
     {
         string dir = System.IO.Path.GetDirectoryName(path) ?? ".";
         string stem = System.IO.Path.GetFileNameWithoutExtension(path);
@@ -378,10 +659,19 @@ public sealed class PreferenceStore
         for (int n = 1; n <= 100_000; n++)
         {
             string target = System.IO.Path.Combine(dir, $"{stem}.corrupt-{n}{ext}");
-            if (File.Exists(target) || Directory.Exists(target)) continue;
+            if (File.Exists(target) || Directory.Exists(target) || FileKind.IsLink(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (move)
+                {
+                    File.Move(path, target, overwrite: false);
+                }
+                else
+                {
+                    using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
                 return target;
             }
             catch (IOException) when (File.Exists(target))

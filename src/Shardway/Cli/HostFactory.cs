@@ -9,8 +9,11 @@ namespace Shardway.Cli;
 /// <summary>A host made from the command line, with the content catalogue and log it uses.</summary>
 public sealed class HostSetup : IDisposable
 {
-    internal HostSetup(GameHost host, ContentCatalogue catalogue, string? contentRoot, Log log, IReadOnlyList<string> faults)
+    private readonly string? _scratch;
+
+    internal HostSetup(GameHost host, ContentCatalogue catalogue, string? contentRoot, Log log, IReadOnlyList<string> faults, string? scratch)
     {
+        _scratch = scratch;
         Host = host;
         Catalogue = catalogue;
         ContentRoot = contentRoot;
@@ -66,11 +69,20 @@ public sealed class HostSetup : IDisposable
         return faults;
     }
 
-    /// <summary>Ends the scene, writes the preference store and closes the log file.</summary>
+    /// <summary>Ends the scene, writes the preference store and closes the log file; a tool's copy of the store goes with its folder.</summary>
     public void Dispose()
     {
         Host.Dispose();
         Log.CloseFile();
+        if (_scratch == null) return;
+        try
+        {
+            Directory.Delete(_scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover folder in the temp area is harmless.
+        }
     }
 }
 
@@ -134,7 +146,7 @@ public static class HostFactory
 
         var log = new Log { EchoToStandardError = !headless };
         log.OpenFile(options.LogPath ?? Log.DefaultLogPath());
-        var prefs = new PreferenceStore(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
+        var prefs = OpenPrefs(options, log, faults, out string? scratch);
         var settings = catalogue.Settings;
         IAppServices app = headless ? new RecordingAppServices(log) : new AppServices(log, onQuit ?? (() => { }));
         var host = new GameHost(new HostOptions
@@ -154,6 +166,25 @@ public static class HostFactory
         host.Clock.MaxStepsPerFrame = settings.MaxStepsPerFrame;
         host.Input.State.ScreenWidth = options.Width;
         host.Input.State.ScreenHeight = options.Height;
-        return new HostSetup(host, catalogue, contentRoot, log, faults);
+        return new HostSetup(host, catalogue, contentRoot, log, faults, scratch);
+    }
+
+    /// <summary>
+    /// The store the command uses: --prefs when given (refused unless it is missing or a store); else the
+    /// player's own for the game, and for sim and shot a private copy of it, so test runs never change a
+    /// player's progress.
+    /// </summary>
+    private static PreferenceStore OpenPrefs(CommandOptions options, Log log, List<string> faults, out string? scratch)
+    {
+        scratch = null;
+        if (options.PrefsPath != null)
+        {
+            if (PreferenceStore.IsStoreOrMissing(options.PrefsPath, out string why)) return new PreferenceStore(options.PrefsPath, log);
+            faults.Add($"--prefs: {why}; it is left as it is");
+            return new PreferenceStore(null, log);
+        }
+        if (options.Command is not ("sim" or "shot")) return new PreferenceStore(PreferenceStore.DefaultPath(), log);
+        scratch = Directory.CreateTempSubdirectory("shardway-prefs-").FullName;
+        return PreferenceStore.CopyOf(PreferenceStore.DefaultPath(), Path.Combine(scratch, "prefs.json"), log);
     }
 }

@@ -113,10 +113,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"version\": 1, \"values\": { \"a\": { \"type\": \"int\", \"value\"")] // cut short
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"version\": 2, \"values\": {} }")]
-    [InlineData("{ \"version\": 1, \"values\": { \"a\": { \"type\": \"string\", \"value\": \"x\" } } }")]
-    [InlineData("{ \"version\": 1, \"values\": { \"a\": { \"type\": \"int\", \"value\": 1.5 } } }")]
-    public void A_bad_file_is_kept_aside_under_a_new_name_and_the_store_starts_empty(string contents)
+    [InlineData("{ \"version\": 1 }")]
+    public void A_file_with_nothing_readable_is_kept_aside_under_a_new_name_and_the_store_starts_empty(string contents)
     {
         File.WriteAllText(PrefsPath, contents);
         File.WriteAllText(Path.Combine(_dir, "prefs.corrupt-1.json"), "an older one");
@@ -130,11 +128,189 @@ public sealed class PreferenceStoreTests : IDisposable
         var error = Assert.Single(_log.Errors);
         Assert.Equal("prefs", error.Channel);
         Assert.Contains("prefs.json", error.Message);
+        Assert.Contains("prefs.corrupt-2.json", store.Notice);
 
         store.SetInt("a", 3);
         store.Flush();
         Assert.Equal(3, new PreferenceStore(PrefsPath, _log).GetInt("a"));
     }
+
+    [Theory]
+    [InlineData("\uFEFF{ \"version\": 1, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 } } }", false)]
+    [InlineData("{ // best distances\n \"version\": 1, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 }, }, }", false)]
+    [InlineData("{ \"version\": 7, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 } } }", true)]
+    [InlineData("{ \"version\": 1, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 }, \"Room2D\": { \"type\": \"int\", \"value\": 700.5 } } }", true)]
+    [InlineData("{ \"version\": 1, \"values\": { \"Room2D\": { \"type\": \"int\", \"value\": 99999999999 }, \"Room1D\": { \"type\": \"int\", \"value\": 420 } } }", true)]
+    [InlineData("{ \"version\": 1, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 }, \"Room2D\": { \"type\": \"string\", \"value\": \"x\" }, \"Room3D\": 5 } }", true)]
+    [InlineData("{ \"version\": 1, \"values\": { \"Room1D\": { \"type\": \"int\", \"value\": 420 }, \"\\ud800\": { \"type\": \"int\", \"value\": 1 }, \"Room2D\": { \"type\": \"float\", \"value\": \"\\udc00\" } } }", true)]
+    public void A_flawed_file_keeps_every_good_entry_and_sets_the_bad_ones_aside_in_a_copy_of_the_whole(string contents, bool flawed)
+    {
+        File.WriteAllText(PrefsPath, contents);
+
+        var store = new PreferenceStore(PrefsPath, _log);
+
+        Assert.Equal(new (string, string, double)[] { ("Room1D", "int", 420) }, store.Snapshot());
+        string copy = Path.Combine(_dir, "prefs.corrupt-1.json");
+        if (flawed)
+        {
+            Assert.Equal(contents, File.ReadAllText(copy));
+            Assert.Contains("prefs.corrupt-1.json", store.Notice);
+            Assert.Single(_log.Errors);
+        }
+        else
+        {
+            Assert.False(File.Exists(copy));
+            Assert.Null(store.Notice);
+            Assert.Empty(_log.Errors);
+        }
+
+        // The next write leaves a clean store; the copy is not made again.
+        store.SetInt("Room2D", 5);
+        store.Flush();
+        var again = new PreferenceStore(PrefsPath, _log);
+        Assert.Equal(new (string, string, double)[] { ("Room1D", "int", 420), ("Room2D", "int", 5) }, again.Snapshot());
+        Assert.Null(again.Notice);
+        Assert.True(Directory.GetFiles(_dir, "*corrupt*").Length == (flawed ? 1 : 0));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_merge_their_changes_instead_of_rolling_each_other_back()
+    {
+        File.WriteAllText(PrefsPath, GoodFile(("Room1D", "int", "100")));
+        var game = new PreferenceStore(PrefsPath, _log);
+        var tool = new PreferenceStore(PrefsPath, _log);
+
+        tool.SetInt("Room2D", 200);
+        tool.Flush();
+        game.SetInt("Room1D", 150);
+        game.Flush();
+        Assert.Equal(200, game.GetInt("Room2D")); // the other's key is seen after a write
+
+        var disk = new PreferenceStore(PrefsPath, _log);
+        Assert.Equal(new (string, string, double)[] { ("Room1D", "int", 150), ("Room2D", "int", 200) }, disk.Snapshot());
+
+        // An erase clears what is on disk then, changes after it are laid over.
+        tool.DeleteAll();
+        tool.SetInt("Sound", 1);
+        tool.Flush();
+        Assert.Equal(new (string, string, double)[] { ("Sound", "int", 1) }, new PreferenceStore(PrefsPath, _log).Snapshot());
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public async Task Two_processes_writing_different_keys_at_once_lose_nothing()
+    {
+        const int rounds = 100;
+        var writers = new[] { StartWriter("game", rounds), StartWriter("tool", rounds) };
+        foreach (var (process, errors) in writers)
+        {
+            Assert.True(process.WaitForExit(60_000), "writer did not finish");
+            Assert.True(process.ExitCode == 0, $"writer failed: {await errors}");
+            process.Dispose();
+        }
+
+        var store = new PreferenceStore(PrefsPath, _log);
+        foreach (var name in new[] { "game", "tool" })
+        {
+            Assert.Equal(rounds, store.GetInt($"{name}.last"));
+            for (int i = 1; i <= rounds; i++) Assert.Equal(i, store.GetInt($"{name}.{i}"));
+        }
+        Assert.Equal(2 * (rounds + 1), store.Snapshot().Count);
+        Assert.Empty(Directory.GetFiles(_dir, "*corrupt*"));
+    }
+
+    private (System.Diagnostics.Process, Task<string>) StartWriter(string name, int rounds)
+    {
+        // The helper is built next to this project: .../tests/Shardway.PrefsWriter/bin/<config>/<tfm>/.
+        var sep = Path.DirectorySeparatorChar;
+        var here = AppContext.BaseDirectory.TrimEnd(sep);
+        var dll = Path.Combine(here.Replace($"{sep}Shardway.Engine.Tests{sep}", $"{sep}Shardway.PrefsWriter{sep}"), "Shardway.PrefsWriter.dll");
+        Assert.True(File.Exists(dll), $"writer helper not built at {dll}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(PrefsPath);
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(rounds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var process = System.Diagnostics.Process.Start(start)!;
+        return (process, process.StandardError.ReadToEndAsync());
+    }
+
+    [Fact]
+    public void Something_other_than_a_file_at_the_store_or_temp_name_is_refused_with_one_notice_and_left_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A pipe at the store: opening it to read would wait for a writer forever.
+        Assert.Equal(0, Mkfifo(PrefsPath, 0x1B6));
+        var store = new PreferenceStore(PrefsPath, _log);
+        store.SetInt("a", 1);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Contains("not a regular file", store.Notice);
+        Assert.Single(_log.Errors);
+        File.Delete(PrefsPath);
+
+        // A folder at the temp name: one notice, then no more tries.
+        var log = new Log { EchoToStandardError = false };
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+        File.WriteAllText(Path.Combine(PrefsPath + ".tmp", "inside"), "x");
+        store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("a", 1);
+        store.Flush();
+        store.MaybeFlush(5.0);
+        Assert.Contains("is a folder", store.Notice);
+        Assert.Single(log.Errors);
+        Assert.True(File.Exists(Path.Combine(PrefsPath + ".tmp", "inside")));
+
+        // A folder at the store itself.
+        var log2 = new Log { EchoToStandardError = false };
+        string folder = Path.Combine(_dir, "folder.json");
+        Directory.CreateDirectory(folder);
+        store = new PreferenceStore(folder, log2);
+        store.SetInt("a", 1);
+        store.Flush();
+        Assert.Contains("is a folder", store.Notice);
+        Assert.Single(log2.Errors);
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void A_link_at_the_temp_name_is_removed_never_written_through()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+        File.WriteAllText(PrefsPath, GoodFile(("Room1D", "int", "5")));
+
+        var store = new PreferenceStore(PrefsPath, _log);
+        store.SetInt("Room2D", 6);
+        store.Flush();
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(6, new PreferenceStore(PrefsPath, _log).GetInt("Room2D"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void Only_a_missing_file_or_a_store_counts_as_a_store()
+    {
+        Assert.True(PreferenceStore.IsStoreOrMissing(PrefsPath, out _));
+        File.WriteAllText(PrefsPath, GoodFile(("a", "int", "1"), ("b", "int", "1.5")));
+        Assert.True(PreferenceStore.IsStoreOrMissing(PrefsPath, out _));
+        foreach (var other in new[] { "{ \"objects\": [] }", "", "not json", "[]" })
+        {
+            File.WriteAllText(PrefsPath, other);
+            Assert.False(PreferenceStore.IsStoreOrMissing(PrefsPath, out string why));
+            Assert.Contains(PrefsPath, why);
+        }
+        Assert.False(PreferenceStore.IsStoreOrMissing(_dir, out _));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo(string path, int mode);
 
     [Fact]
     public void A_crash_between_the_temp_write_and_the_rename_loses_nothing()
