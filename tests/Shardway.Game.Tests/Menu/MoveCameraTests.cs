@@ -93,4 +93,46 @@ public class MoveCameraTests
         r.Host.Step();
         Assert.Equal(21.92f, r.X, 4);
     }
+
+    // A flick at 900 px/s for 0.5 s (a whole number of frames at each rate), released while moving, then left to glide for 2 s, at a frame rate.
+    private static (float Drag, float Glide) Flick(double fps)
+    {
+        var host = new GameHost(new HostOptions { Headless = false });
+        var scene = host.CreateScene("Menu");
+        var camera = new SceneObject("Menu Camera");
+        scene.AddObject(camera);
+        var drag = new SceneObject("Drag");
+        var move = drag.AddComponent<MoveCamera>();
+        move.CameraTransform = camera;
+        move.X_Limites = new Vector2(-1000, 1000);
+        move.convertToWorld = 0.01f;
+        move.maxDelta = 2f;
+        scene.AddObject(drag);
+        host.RunScene(scene);
+        host.RunFrame(1 / fps);
+        double dt = 1 / fps, t = 0;
+        void PointerAt(double time) => host.Input.State.PointerPosition = new Vector2(100 + (float)(900 * Math.Min(time, 0.5)), 300);
+        PointerAt(0);
+        move.TouchStart();
+        while (t < 0.5 - 1e-9) { t += dt; PointerAt(t); host.RunFrame(dt); }
+        move.TouchEnd();
+        float released = camera.Transform.Position.X;
+        for (double g = 0; g < 2 - 1e-9; g += dt) host.RunFrame(dt);
+        return (-released, released - camera.Transform.Position.X);
+    }
+
+    [Fact]
+    public void The_same_flick_glides_the_same_at_30_60_and_144_frames_a_second()
+    {
+        var at60 = Flick(60);
+        Assert.True(at60.Glide > 1f, $"glide {at60.Glide}");
+        foreach (var fps in new[] { 30.0, 144.0 })
+        {
+            var f = Flick(fps);
+            // The drag follows per step; what the pointer moved after the last step of the drag is not shown.
+            Assert.InRange(f.Drag, at60.Drag - 0.15f, at60.Drag + 0.15f);
+            Assert.True(Math.Abs(f.Glide - at60.Glide) < 0.03f * at60.Glide, $"{fps} fps glides {f.Glide}, 60 fps {at60.Glide}");
+        }
+    }
 }
+
