@@ -14,35 +14,56 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)builds a body's shapes, centre of mass, mass and pose from its components and transforms.</summary>
     private void BuildBody(BodyEntry e)
     {
-        var world = W;
         var t = e.Object.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
         // The body frame: the object's position and rotation without its scale.
         var toFrame = Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
 
-        var body = e.Jitter;
-        bool fresh = body == null;
-        if (body == null)
-        {
-            body = world.CreateRigidBody();
-            body.Tag = e;
-            e.Jitter = body;
-            if (e.IsRigid)
-            {
-                body.BeginCollide += a => OnBeginCollide(e, a);
-                body.EndCollide += a => OnEndCollide(e, a);
-            }
-            _jointsPending = true;
-        }
-        else
-        {
-            ForgetTouching(e);
-            foreach (var s in body.Shapes) _shapeOwners.Remove(s.ShapeId);
-            body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        }
+        bool fresh = e.Jitter == null;
+        var body = fresh ? CreateJitterBody(e) : ClearJitterBody(e);
+        var com = DescribeParts(e, toFrame);
+        AttachShapes(e, body, com);
+        if (e.IsRigid) ComputeUnitInertia(e);
+        PlaceBody(e, body, t, com);
 
-        // First pass: each collider's part in the frame at the object's origin, with its mass at unit density.
+        if (!e.IsRigid)
+        {
+            if (fresh) MakeStatic(e, body);
+        }
+        else if (fresh) StartRigid(e, body);
+        else RebuiltRigid(e, body);
+    }
+
+    private RigidBody CreateJitterBody(BodyEntry e)
+    {
+        var body = W.CreateRigidBody();
+        body.Tag = e;
+        e.Jitter = body;
+        if (e.IsRigid)
+        {
+            body.BeginCollide += a => OnBeginCollide(e, a);
+            body.EndCollide += a => OnEndCollide(e, a);
+        }
+        _jointsPending = true;
+        return body;
+    }
+
+    private RigidBody ClearJitterBody(BodyEntry e)
+    {
+        var body = e.Jitter!;
+        ForgetTouching(e);
+        foreach (var s in body.Shapes) _shapeOwners.Remove(s.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    /// <summary>
+    /// Each collider's part in the body frame with its mass at unit density; colliders that cannot be
+    /// built are reported and left out. Returns the centre of mass of the solid parts (rigid bodies only).
+    /// </summary>
+    private Vector3 DescribeParts(BodyEntry e, Matrix4x4 toFrame)
+    {
         e.HasChildColliders = false;
         Vector3 weighted = Vector3.Zero;
         float solidMass = 0;
@@ -75,8 +96,12 @@ public sealed partial class PhysicsWorld
         var com = Vector3.Zero;
         if (e.IsRigid && solidMass > 0) com = weighted / solidMass;
         e.Com = com;
+        return com;
+    }
 
-        // Second pass: the shapes, centred on the centre of mass.
+    /// <summary>The described parts' shapes, centred on the centre of mass, added to the body in one go.</summary>
+    private void AttachShapes(BodyEntry e, RigidBody body, Vector3 com)
+    {
         _shapeScratch.Clear();
         foreach (var ce in e.Colliders)
         {
@@ -97,36 +122,42 @@ public sealed partial class PhysicsWorld
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
         foreach (var ce in e.Colliders)
             foreach (var s in ce.Shapes) _shapeOwners[s.ShapeId] = ce;
+    }
 
-        if (e.IsRigid)
+    /// <summary>Inertia about the centre of mass from the solid parts (every CalculateMassInertia is about the body origin).</summary>
+    private static void ComputeUnitInertia(BodyEntry e)
+    {
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float unit = 0;
+        foreach (var ce in e.Colliders)
         {
-            // Inertia about the centre of mass from the solid parts (every CalculateMassInertia is about the body origin).
-            var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
-            float unit = 0;
-            foreach (var ce in e.Colliders)
+            if (ce.Collider.isTrigger) continue;
+            foreach (var s in ce.Shapes)
             {
-                if (ce.Collider.isTrigger) continue;
-                foreach (var s in ce.Shapes)
-                {
-                    s.CalculateMassInertia(out var si, out _, out var sm);
-                    if (!(sm > 0)) continue;
-                    inertia = JSymmetricMatrix.Add(inertia, si);
-                    unit += sm;
-                }
-            }
-            if (unit > 0 && inertia.Determinant() > 1e-20f)
-            {
-                e.UnitInertia = inertia;
-                e.UnitMass = unit;
-            }
-            else
-            {
-                // No solid shape: a small ball.
-                e.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
-                e.UnitMass = 1f;
+                s.CalculateMassInertia(out var si, out _, out var sm);
+                if (!(sm > 0)) continue;
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                unit += sm;
             }
         }
+        if (unit > 0 && inertia.Determinant() > 1e-20f)
+        {
+            e.UnitInertia = inertia;
+            e.UnitMass = unit;
+        }
+        else
+        {
+            // No solid shape: a small ball.
+            e.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+            e.UnitMass = 1f;
+        }
+    }
 
+    /// <summary>The body at its object's pose (its origin at the centre of mass), and the pose remembered as synced.</summary>
+    private void PlaceBody(BodyEntry e, RigidBody body, Transform t, Vector3 com)
+    {
+        var pos = t.Position;
+        var rot = t.Rotation;
         body.Position = pos + Vector3.Transform(com, rot);
         body.Orientation = rot;
         e.Scale = t.LossyScale;
@@ -135,42 +166,43 @@ public sealed partial class PhysicsWorld
         e.LastRotation = rot;
         RememberLocal(e, t);
         e.KinematicMoving = false;
+    }
 
-        if (e.IsRigid)
+    private static void MakeStatic(BodyEntry e, RigidBody body)
+    {
+        body.Friction = 0.5f;
+        body.Restitution = 0f;
+        body.MotionType = MotionType.Static;
+        e.Motion = BodyMotion.Static;
+    }
+
+    // A new rigid body takes its flags and the velocities its component kept while it had no body.
+    private void StartRigid(BodyEntry e, RigidBody body)
+    {
+        var rb = e.Rigidbody!;
+        ApplyFlags(e, initial: true);
+        if (e.Motion == BodyMotion.Dynamic)
         {
-            if (fresh)
-            {
-                var rb = e.Rigidbody!;
-                ApplyFlags(e, initial: true);
-                if (e.Motion == BodyMotion.Dynamic)
-                {
-                    if (MathUtil.IsFinite(rb.StoredVelocity)) body.Velocity = rb.StoredVelocity;
-                    if (MathUtil.IsFinite(rb.StoredAngularVelocity)) body.AngularVelocity = rb.StoredAngularVelocity;
-                }
-            }
-            else
-            {
-                ApplyMass(e);
-                body.SetActivationState(true);
-                // Joints hold anchors relative to the old centre of mass.
-                if (e.Joints.Count > 0)
-                {
-                    for (int i = e.Joints.Count - 1; i >= 0; i--)
-                    {
-                        var je = e.Joints[i];
-                        RemoveJointConstraint(je);
-                        je.Pending = true;
-                    }
-                    _jointsPending = true;
-                }
-            }
+            if (MathUtil.IsFinite(rb.StoredVelocity)) body.Velocity = rb.StoredVelocity;
+            if (MathUtil.IsFinite(rb.StoredAngularVelocity)) body.AngularVelocity = rb.StoredAngularVelocity;
         }
-        else if (fresh)
+    }
+
+    // A rebuilt rigid body takes its new mass, wakes, and has its joints rebuilt.
+    private void RebuiltRigid(BodyEntry e, RigidBody body)
+    {
+        ApplyMass(e);
+        body.SetActivationState(true);
+        // Joints hold anchors relative to the old centre of mass.
+        if (e.Joints.Count > 0)
         {
-            body.Friction = 0.5f;
-            body.Restitution = 0f;
-            body.MotionType = MotionType.Static;
-            e.Motion = BodyMotion.Static;
+            for (int i = e.Joints.Count - 1; i >= 0; i--)
+            {
+                var je = e.Joints[i];
+                RemoveJointConstraint(je);
+                je.Pending = true;
+            }
+            _jointsPending = true;
         }
     }
 
