@@ -1,3 +1,4 @@
+using Shardway.Game.Shooting;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
@@ -55,19 +56,22 @@ public class PhysicsStepBench
         int placed = 0;
         for (int set = 0; placed < Shards; set++)
         {
-            var origin = new Vector3((set % 9 - 4) * 4f, 0, (set / 9 - 4) * 4f);
-            var setName = MeshCatalogue.ShardSets[set % MeshCatalogue.ShardSets.Count];
+            // A hair above the floor, so the stacked blocks settle as a pile does.
+            var origin = new Vector3((set % 9 - 4) * 4f, 0.02f, (set / 9 - 4) * 4f);
+            var setName = PyramidStack.Sets[set % PyramidStack.Sets.Count];
             var setObject = new SceneObject($"Set {set}");
             setObject.Transform.LocalPosition = origin;
+            // The game's shard meshes are Z-up: the set stands them as a pyramid does.
+            setObject.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
             scene.AddObject(setObject);
-            var pieces = MeshCatalogue.ShardSet(setName);
+            var pieces = PyramidStack.Shards(setName);
             for (int i = 0; i < pieces.Count && placed < Shards; i++, placed++)
             {
                 var shard = new SceneObject($"Shard {i}");
-                shard.AddComponent<MeshCollider>().mesh = MeshCatalogue.ShardName(setName, i);
+                shard.AddComponent<MeshCollider>().mesh = PyramidStack.ShardName(setName, i);
                 _engineBodies.Add(shard.AddComponent<Rigidbody>());
                 scene.AddObject(shard, setObject);
-                AddBareHull(pieces[i].HullPoints, origin);
+                AddBareHull(pieces[i].HullPoints.Select(p => new Vector3(p.X, p.Z, -p.Y)).ToArray(), origin);
             }
         }
         for (int i = 0; i < Others; i++)

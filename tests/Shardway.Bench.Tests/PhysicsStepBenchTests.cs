@@ -12,7 +12,8 @@ public class PhysicsStepBenchTests
         b.Setup();
         try
         {
-            var start = b.PositionOf(0);
+            int bodies = PhysicsStepBench.Shards + PhysicsStepBench.Others;
+            var start = Enumerable.Range(0, bodies).Select(b.PositionOf).ToArray();
             for (int i = 0; i < 3; i++)
             {
                 b.EngineStep();
@@ -22,7 +23,8 @@ public class PhysicsStepBenchTests
             Assert.Equal(bare, engine);
             Assert.InRange(engine, PhysicsStepBench.Shards + PhysicsStepBench.Others, PhysicsStepBench.Shards + PhysicsStepBench.Others + 2);
             Assert.True(b.TopSpeed < 5f, $"the pile is settled, not flying apart ({b.TopSpeed})");
-            Assert.NotEqual(start, b.PositionOf(0));
+            // Stacked blocks may rest still; something in the pile still moves, and its pose comes back.
+            Assert.Contains(Enumerable.Range(0, bodies), i => start[i] != b.PositionOf(i));
         }
         finally
         {

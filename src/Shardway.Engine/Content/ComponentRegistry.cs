@@ -16,13 +16,15 @@ public static class ComponentRegistry
 
     static ComponentRegistry() => Register(typeof(Component).Assembly);
 
-    /// <summary>Adds every concrete component class of an assembly (again is harmless).</summary>
+    /// <summary>Adds every concrete component class of an assembly and runs its module initialiser (again is harmless).</summary>
     public static void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         lock (Gate)
         {
             if (!Assemblies.Add(assembly)) return;
+            // The assembly's module initialiser adds what it brings besides components (its meshes).
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }

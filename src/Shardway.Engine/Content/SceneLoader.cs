@@ -152,7 +152,7 @@ public static class SceneLoader
             else if (reader.TryRead(fe.Value, field.FieldType, label, out var value) && reader.CheckRange(field, value, label))
             {
                 if (IsMeshName(type, field) && value is string mesh && mesh.Length > 0 && !MeshCatalogue.Contains(mesh))
-                    reader.Faults.Add($"{label}: no mesh named '{mesh}' (meshes: {string.Join(", ", MeshCatalogue.Names.Where(n => !n.StartsWith(MeshCatalogue.ShardPrefix, StringComparison.Ordinal)))}, pyramid_shards_SET_N)");
+                    reader.Faults.Add($"{label}: no mesh named '{mesh}' (meshes: {string.Join(", ", MeshCatalogue.MeshNames)}; and {MeshCatalogue.Names.Count - MeshCatalogue.MeshNames.Count} shard pieces)");
                 else field.SetValue(comp, value);
             }
             foreach (var f in reader.Faults) faults.Add(fe.File, fe.Where, f);

@@ -94,7 +94,7 @@ public static class DemoScene
         var glass = new EngineColor(0.62f, 0.86f, 1f, 0.26f);
         Mesh(s, "Pyramid", "pyramid", PyramidPosition, Vector3.One, glass, MaterialKind.Glass, specular: 0.8f, angles: new Vector3(0, 30, 0));
         Mesh(s, "Pedestal", "box", new Vector3(0.9f, 0.175f, 7f), new Vector3(1.9f, 0.35f, 1.9f), new EngineColor(0.3f, 0.32f, 0.38f, 1f));
-        var shards = MeshCatalogue.ShardSet("A");
+        var shards = Shardway.Game.Shooting.PyramidStack.Shards("A");
         for (int i = 0; i < 6; i++)
         {
             float a = i * 1.1f;

@@ -248,8 +248,9 @@ public static class WindowBench
         var spinner = shardRoot.AddComponent<ShardSpinner>();
         for (int i = 0; i < Shards; i++)
         {
-            var set = MeshCatalogue.ShardSets[i % 3];
-            var piece = MeshCatalogue.ShardSet(set)[i / 3 % MeshCatalogue.ShardsPerSet];
+            var set = Shardway.Game.Shooting.PyramidStack.Sets[i % 3];
+            var pieces = Shardway.Game.Shooting.PyramidStack.Shards(set);
+            var piece = pieces[i / 3 % pieces.Count];
             var pos = new Vector3((float)(rng.NextDouble() * 7 - 3.5), (float)(rng.NextDouble() * 4.2 + 0.2), (float)(rng.NextDouble() * 40 + 4));
             var r = Mesh(s, $"Shard {i}", piece.Mesh.Name, pos, Vector3.One, glass, MaterialKind.Glass,
                 new Vector3((float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360, (float)rng.NextDouble() * 360), shardRoot);

@@ -13,7 +13,7 @@ public class ColliderTests
     public void ShardHullIsCentredOnItsCentroidWhileTheObjectStaysAtTheSetOrigin()
     {
         var host = Host();
-        string name = MeshCatalogue.ShardName("A", 3);
+        string name = Shardway.Engine.Tests.Rendering.TestShards.Name(3);
         Assert.True(MeshCatalogue.TryGetShard(name, out var piece));
         var set = new SceneObject("Set").At(new Vector3(0, 5, 0));
         var shard = new SceneObject("Shard");
@@ -104,7 +104,7 @@ public class ColliderTests
         Assert.Null(PhysicsValidation.Check(good.AddComponent<Rigidbody>()));
         Assert.Null(PhysicsValidation.Check(good.AddComponent<HingeJoint>()));
         var shard = new SceneObject("Shard");
-        shard.AddComponent<MeshCollider>().mesh = MeshCatalogue.ShardName("B", 0);
+        shard.AddComponent<MeshCollider>().mesh = Shardway.Engine.Tests.Rendering.TestShards.Name(0);
         Assert.Null(PhysicsValidation.Check(shard.GetComponent<MeshCollider>()!));
 
         var host = Host();

@@ -34,11 +34,11 @@ public static class ReplayScene
         var set = new SceneObject("Set");
         set.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         scene.AddObject(set);
-        var pieces = MeshCatalogue.ShardSet("A");
+        var pieces = Shardway.Engine.Tests.Rendering.TestShards.All;
         for (int i = 0; i < pieces.Count; i++)
         {
             var shard = new SceneObject($"Shard {i}");
-            shard.AddComponent<MeshCollider>().mesh = MeshCatalogue.ShardName("A", i);
+            shard.AddComponent<MeshCollider>().mesh = Shardway.Engine.Tests.Rendering.TestShards.Name(i);
             bodies.Add(shard.AddComponent<Rigidbody>());
             scene.AddObject(shard, set);
         }

@@ -9,9 +9,8 @@ public class MeshCatalogueTests
     public void Every_listed_name_resolves_to_its_own_cached_mesh()
     {
         string[] builtins = ["box", "pyramid", "sphere", "cylinder", "cone", "plane", "slab", "arch", "valve", "capsule"];
-        Assert.Equal(builtins.Length + 3 * MeshCatalogue.ShardsPerSet, MeshCatalogue.Names.Count);
-        Assert.Subset(MeshCatalogue.Names.ToHashSet(), builtins.ToHashSet());
-        Assert.Contains("pyramid_shards_C_13", MeshCatalogue.Names);
+        Assert.Equal(builtins, MeshCatalogue.Names.Take(builtins.Length));
+        _ = TestShards.All;
         foreach (var name in MeshCatalogue.Names)
         {
             Assert.True(MeshCatalogue.TryGet(name, out var mesh), name);
@@ -24,14 +23,13 @@ public class MeshCatalogueTests
     [Theory]
     [InlineData("")]
     [InlineData("Box")]
-    [InlineData("pyramid_shards_D_0")]
-    [InlineData("pyramid_shards_A_14")]
-    [InlineData("pyramid_shards_A_01")]
-    [InlineData("pyramid_shards_A_-1")]
-    [InlineData("pyramid_shards_A_")]
+    [InlineData("test_shard_14")]
+    [InlineData("test_shard_01")]
+    [InlineData("test_shard_")]
     [InlineData("../box")]
     public void Unknown_names_are_not_found(string name)
     {
+        _ = TestShards.All;
         Assert.False(MeshCatalogue.Contains(name));
         Assert.False(MeshCatalogue.TryGet(name, out _));
         Assert.False(MeshCatalogue.TryGetShard(name, out _));
@@ -39,27 +37,22 @@ public class MeshCatalogueTests
     }
 
     [Fact]
-    public void Shard_sets_are_distinct_fractures_of_the_standard_pyramid()
+    public void Added_pieces_resolve_with_their_hulls_and_a_taken_name_is_refused()
     {
-        float whole = ProceduralMeshes.PyramidVolume(MeshCatalogue.PyramidBaseSize, MeshCatalogue.PyramidHeight);
-        var firstCentroids = new HashSet<Vector3>();
-        foreach (var set in MeshCatalogue.ShardSets)
+        var pieces = TestShards.All;
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var shards = MeshCatalogue.ShardSet(set);
-            Assert.Equal(MeshCatalogue.ShardsPerSet, shards.Count);
-            Assert.Equal(whole, shards.Sum(s => s.Volume), whole * 1e-4);
-            Assert.True(firstCentroids.Add(shards[0].Centroid), $"set {set} repeats another");
-            for (int i = 0; i < shards.Count; i++)
-            {
-                Assert.True(MeshCatalogue.TryGetShard(MeshCatalogue.ShardName(set, i), out var shard));
-                Assert.Same(shards[i], shard);
-                Assert.Same(shard.Mesh, MeshCatalogue.Get($"pyramid_shards_{set}_{i}"));
-                Assert.True(shard.HullPoints.Length >= 4);
-            }
+            Assert.True(MeshCatalogue.TryGetShard(TestShards.Name(i), out var shard));
+            Assert.Same(pieces[i], shard);
+            Assert.Same(shard.Mesh, MeshCatalogue.Get(TestShards.Name(i)));
+            Assert.Contains(TestShards.Name(i), MeshCatalogue.Names);
+            Assert.DoesNotContain(TestShards.Name(i), MeshCatalogue.MeshNames);
         }
+        Assert.False(MeshCatalogue.TryGetShard("box", out _));
+        Assert.Throws<InvalidOperationException>(() => MeshCatalogue.Add("box", () => MeshCatalogue.Get("box")));
+        Assert.Throws<InvalidOperationException>(() => MeshCatalogue.AddPiece(TestShards.Name(0), () => pieces[0]));
         var pyramid = MeshCatalogue.Get("pyramid");
         Assert.Equal(new Vector3(0.8f, 1.4f, 0.8f), pyramid.BoundsMax);
-        Assert.Equal(new Vector3(0, 0.35f, 0), MeshCatalogue.PyramidCentroid);
     }
 
     [Fact]
@@ -68,7 +61,7 @@ public class MeshCatalogueTests
         // Fresh sets are not guaranteed here (other tests may have built them), but every thread must see
         // the same objects.
         var seen = new MeshData[64];
-        Parallel.For(0, seen.Length, i => seen[i] = MeshCatalogue.Get(i % 2 == 0 ? "pyramid_shards_B_5" : "capsule"));
+        Parallel.For(0, seen.Length, i => seen[i] = MeshCatalogue.Get(i % 2 == 0 ? TestShards.Name(5) : "capsule"));
         Assert.All(seen.Where((_, i) => i % 2 == 0), m => Assert.Same(seen[0], m));
         Assert.All(seen.Where((_, i) => i % 2 == 1), m => Assert.Same(seen[1], m));
     }

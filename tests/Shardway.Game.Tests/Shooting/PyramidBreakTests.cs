@@ -63,7 +63,7 @@ public class PyramidBreakTests
             }
             float baseY = p.Root.Transform.Position.Y;
             Assert.Equal(baseY, low, 3);
-            Assert.Equal(baseY + MeshCatalogue.PyramidHeight, high, 3);
+            Assert.Equal(baseY + PyramidStack.Height, high, 3);
 
             // The whole pyramid is hidden and out of the physics; its own explosion sits 0 to 1 unit behind it.
             Assert.False(p.Body.GetComponent<MeshRenderer>()!.Enabled);

@@ -177,19 +177,20 @@ internal sealed class ShootingLevel : IDisposable
     }
 
     /// <summary>A ring of shard sets under "Pyramides", inactive until used, each with a body per shard.</summary>
-    public SceneObject[] AddShardRing(int sets, int shardsPerSet = MeshCatalogue.ShardsPerSet)
+    public SceneObject[] AddShardRing(int sets, int shardsPerSet = 0)
     {
         var ring = new SceneObject[sets];
         for (int s = 0; s < sets; s++)
         {
-            string set = MeshCatalogue.ShardSets[s % MeshCatalogue.ShardSets.Count];
+            string set = PyramidStack.Sets[s % PyramidStack.Sets.Count];
+            int count = shardsPerSet > 0 ? shardsPerSet : PyramidStack.ShardCount(set);
             var root = new SceneObject($"Shards {s}");
             var reset = root.AddComponent<ResetPyramide>();
-            var shards = new Transform[shardsPerSet];
-            for (int i = 0; i < shardsPerSet; i++)
+            var shards = new Transform[count];
+            for (int i = 0; i < count; i++)
             {
                 var shard = new SceneObject($"Shard {i}");
-                string mesh = MeshCatalogue.ShardName(set, i) + MeshCatalogue.ZUpSuffix;
+                string mesh = PyramidStack.ShardName(set, i);
                 shard.AddComponent<MeshRenderer>().mesh = mesh;
                 var collider = shard.AddComponent<MeshCollider>();
                 collider.mesh = mesh;
@@ -221,10 +222,10 @@ internal sealed class ShootingLevel : IDisposable
         var body = new SceneObject("Pyramid") { Tag = "ShotPyramide", Layer = ShootLayer };
         body.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         var renderer = body.AddComponent<MeshRenderer>();
-        renderer.mesh = "pyramid" + MeshCatalogue.ZUpSuffix;
+        renderer.mesh = PyramidStack.WholeMesh;
         renderer.material = MaterialKind.Glass;
         var collider = body.AddComponent<MeshCollider>();
-        collider.mesh = "pyramid" + MeshCatalogue.ZUpSuffix;
+        collider.mesh = PyramidStack.WholeMesh;
         body.AddComponent<Rigidbody>();
         var crash = body.AddComponent<CrashFull>();
         var impact = body.AddComponent<CollisionFullCrash>();
@@ -233,7 +234,7 @@ internal sealed class ShootingLevel : IDisposable
         var reflection = new SceneObject("Reflection");
         reflection.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var mirror = reflection.AddComponent<MeshRenderer>();
-        mirror.mesh = "pyramid" + MeshCatalogue.ZUpSuffix;
+        mirror.mesh = PyramidStack.WholeMesh;
         mirror.material = MaterialKind.Glass;
         reflection.Transform.SetParent(root.Transform, keepWorldPose: false);
 

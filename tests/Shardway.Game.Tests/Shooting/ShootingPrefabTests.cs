@@ -97,6 +97,9 @@ public class ShootingPrefabTests
         {
           "objects": [
             { "name": "Floor", "layer": "Track", "position": [0, -0.25, 20], "components": [ { "type": "BoxCollider", "size": [24, 0.5, 60] } ] },
+            { "name": "Wall L", "layer": "Track", "position": [-6.25, 3.5, 20], "components": [ { "type": "BoxCollider", "size": [1, 8, 60] } ] },
+            { "name": "Wall R", "layer": "Track", "position": [6.25, 3.5, 20], "components": [ { "type": "BoxCollider", "size": [1, 8, 60] } ] },
+            { "name": "Ceiling", "layer": "Track", "position": [0, 7.5, 20], "components": [ { "type": "BoxCollider", "size": [13, 0.5, 60] } ] },
             { "name": "Audio", "components": [ { "type": "AudioCentre",
                 "CrashPyramides_normal": ["crash_pyramid_1"], "Explosion_normal": ["explosion_1"] } ] },
             { "name": "Main Camera", "position": [0, 1.6, 0], "components": [ { "type": "Camera" }, { "type": "ShotCentre" } ] },
@@ -107,7 +110,7 @@ public class ShootingPrefabTests
         """;
 
     [Fact]
-    public void A_placed_pyramid_rests_whole_and_its_glass_bursts_over_the_floor_then_freezes()
+    public void A_placed_pyramid_rests_whole_and_its_blocks_burst_down_the_corridor_then_freeze()
     {
         var catalogue = Catalogue();
         using var host = new GameHost(new HostOptions
@@ -128,13 +131,26 @@ public class ShootingPrefabTests
         var shooter = scene.Find("Main Camera")!.GetComponent<ShotCentre>()!;
         crash.CrashToShards(shooter.pyramide_index, shooter);
         var shards = crash.ShardsPrefabs[shooter.pyramide_index].GetComponent<ResetPyramide>()!.Shards;
-        host.Step(90);
-        // Thrown apart by a few metres, none through the floor (measured at each piece's centre of mass).
+        // One second on: the blocks fly several units and tumble, none through the floor, the ceiling or the walls
+        // of the corridor (walls at x = +-5.75, ceiling at 7.25, with a
+        // little give for a fast chip pressed into a wall; measured at each piece's centre of mass).
         var origin = new Vector3(0, 0, 12);
         Vector3 Centre(Transform s) =>
             s.TransformPoint(MeshCatalogue.TryGetShard(s.Object.GetComponent<MeshCollider>()!.mesh, out var piece) ? piece.Centroid : Vector3.Zero);
-        Assert.All(shards, s => Assert.True(Centre(s).Y > 0f && Vector3.Distance(Centre(s), origin) < 10f, $"{s.Object.Name} at {Centre(s)}"));
-        Assert.True(shards.Count(s => Vector3.Distance(Centre(s), origin) > 0.8f) >= shards.Length / 2);
+        var travelled = new List<float>();
+        var outside = new List<string>();
+        for (int step = 0; step < 60; step++)
+        {
+            host.Step();
+            foreach (var s in shards)
+                if (!(Centre(s).Y > -0.05f && Centre(s).Y < 7.4f && MathF.Abs(Centre(s).X) < 5.9f)) outside.Add($"{s.Object.Name} at {Centre(s)}");
+        }
+        travelled.AddRange(shards.Select(s => Vector3.Distance(Centre(s), origin)).Order());
+        float median = travelled[travelled.Count / 2];
+        Console.WriteLine($"shatter: median {median:F2}, furthest {travelled[^1]:F2}, nearest {travelled[0]:F2}");
+        Assert.Empty(outside);
+        Assert.InRange(median, 5f, 12f);
+        host.Step(30);
 
         host.Step(240);
         Assert.All(shards, s => Assert.True(s.Object.GetComponent<Rigidbody>()!.isKinematic));

@@ -26,8 +26,8 @@ public sealed class SpriteOverGlassTests : IClassFixture<SpriteOverGlassTests.Sh
           "objects": [
             { "name": "Main Camera", "position": [{{CameraAt.X}}, {{CameraAt.Y}}, {{CameraAt.Z}}],
               "components": [ { "type": "Camera", "fieldOfView": 60, "far": 100, "background": [0.1, 0.1, 0.12, 1] } ] },
-            { "name": "Glass", "position": [0, -0.5, 0], "rotation": [-90, 0, 0], "scale": [4, 4, 4],
-              "components": [ { "type": "MeshRenderer", "mesh": "pyramid_zup", "material": "Glass",
+            { "name": "Glass", "position": [0, -0.5, 0], "scale": [4, 4, 4],
+              "components": [ { "type": "MeshRenderer", "mesh": "pyramid", "material": "Glass",
                 "color": [0.72, 0.9, 1, 0.42], "emission": [0.02, 0.05, 0.08, 0], "specular": 0.9 } ] },
             { "name": "Front", "position": [{{FrontAt.X}}, {{FrontAt.Y}}, {{FrontAt.Z}}],
               "components": [ { "type": "SpriteRenderer", "sprite": "panel", "color": [1, 0.1, 0.1, 1] } ] },
