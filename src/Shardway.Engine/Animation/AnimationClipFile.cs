@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Shardway.Engine.Content;
 
 namespace Shardway.Engine.Animation;
 
@@ -22,14 +23,10 @@ public static class AnimationClipFile
     public static AnimationClip? Parse(string json, string name, out List<string> faults)
     {
         faults = new List<string>();
-        JsonDocument doc;
-        try
+        var doc = JsonText.Parse(json, null, out string? fault);
+        if (doc == null)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            faults.Add($"not valid JSON: {e.Message}");
+            faults.Add(fault!);
             return null;
         }
         using (doc)

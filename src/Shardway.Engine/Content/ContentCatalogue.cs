@@ -192,9 +192,8 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     {
         var path = ScenePath(name);
         if (path == null) return new[] { $"no scene named '{name}' in the content catalogue" };
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) { return new[] { $"{DisplayPath(path)}: cannot be read: {e.Message}" }; }
+        string? text = JsonText.ReadFile(path, DisplayPath(path), out string? fault);
+        if (text == null) return new[] { fault! };
         return SceneLoader.ValidateText(text, DisplayPath(path), this);
     }
 
@@ -244,15 +243,9 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     private PrefabSource ReadPrefab(string name, string path)
     {
         string file = DisplayPath(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) { return new PrefabSource { Name = name, File = file, Faults = new[] { $"{file}: cannot be read: {e.Message}" } }; }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, JsonText.Options); }
-        catch (JsonException e)
-        {
-            return new PrefabSource { Name = name, File = file, Faults = new[] { $"{file}: {JsonText.Where(e)}not JSON: {JsonText.Message(e)}" } };
-        }
+        string? text = JsonText.ReadFile(path, file, out string? fault);
+        var doc = text == null ? null : JsonText.Parse(text, file, out fault);
+        if (doc == null) return new PrefabSource { Name = name, File = file, Faults = new[] { fault! } };
         var root = doc.RootElement;
         if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs))
         {
@@ -359,12 +352,16 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
             string file = DisplayPath(path);
             AnimationClip? clip = null;
             List<string> faults;
-            try
+            string? text = JsonText.ReadFile(path, file, out string? readFault);
+            if (text == null)
             {
-                clip = AnimationClipFile.Parse(File.ReadAllText(path), name, out faults);
+                faults = new List<string> { readFault! };
+            }
+            else
+            {
+                clip = AnimationClipFile.Parse(text, name, out faults);
                 faults = faults.Select(f => $"{file}: {f}").ToList();
             }
-            catch (IOException e) { faults = new List<string> { $"{file}: cannot be read: {e.Message}" }; }
             entry = (faults.Count == 0 ? clip : null, faults);
             lock (_gate) _clipCache.TryAdd(name, entry);
         }

@@ -52,11 +52,10 @@ public sealed record ProjectSettings
     /// <summary>Reads a project file; faults are reported as "FILE: place: what was expected" and defaults stand in.</summary>
     public static ProjectSettings Load(string path, string displayName, List<string> faults)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e)
+        string? text = JsonText.ReadFile(path, displayName, out string? fault);
+        if (text == null)
         {
-            faults.Add($"{displayName}: cannot be read: {e.Message}");
+            faults.Add(fault!);
             return Default;
         }
         return Parse(text, displayName, faults);
@@ -65,11 +64,10 @@ public sealed record ProjectSettings
     /// <summary>Parses project JSON text; faults are added to <paramref name="faults"/>.</summary>
     public static ProjectSettings Parse(string text, string displayName, List<string> faults)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, JsonText.Options); }
-        catch (JsonException e)
+        var doc = JsonText.Parse(text, displayName, out string? fault);
+        if (doc == null)
         {
-            faults.Add($"{displayName}: {JsonText.Where(e)}not JSON: {JsonText.Message(e)}");
+            faults.Add(fault!);
             return Default;
         }
         using (doc)

@@ -16,9 +16,8 @@ public static class SceneLoader
     {
         catalogue ??= ContentCatalogue.Empty;
         string display = catalogue.DisplayPath(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) { return new[] { $"{display}: cannot be read: {e.Message}" }; }
+        string? text = JsonText.ReadFile(path, display, out string? fault);
+        if (text == null) return new[] { fault! };
         return BuildFromText(text, display, scene, catalogue);
     }
 
@@ -27,12 +26,8 @@ public static class SceneLoader
     {
         catalogue ??= ContentCatalogue.Empty;
         var faults = new FaultList();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, JsonText.Options); }
-        catch (JsonException e)
-        {
-            return new[] { $"{fileName}: {JsonText.Where(e)}not JSON: {JsonText.Message(e)}" };
-        }
+        var doc = JsonText.Parse(json, fileName, out string? fault);
+        if (doc == null) return new[] { fault! };
         using (doc)
         {
             var roots = new SceneFileReader(catalogue, faults).ReadScene(doc.RootElement, fileName);

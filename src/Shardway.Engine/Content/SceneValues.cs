@@ -13,13 +13,8 @@ public static class SceneValues
     public static bool TryConvert(string json, Type type, Scene scene, ContentCatalogue? catalogue, out object? value, out string? fault)
     {
         value = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, JsonText.Options); }
-        catch (JsonException e)
-        {
-            fault = $"not JSON: {JsonText.Where(e)}{JsonText.Message(e)}";
-            return false;
-        }
+        var doc = JsonText.Parse(json, null, out fault);
+        if (doc == null) return false;
         using (doc) return TryConvert(doc.RootElement, type, scene, catalogue, out value, out fault);
     }
 

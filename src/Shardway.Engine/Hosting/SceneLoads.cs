@@ -33,17 +33,27 @@ internal sealed class SceneLoads
         }
         if (background && !_host.Options.Headless)
         {
-            var task = Task.Run(() =>
-            {
-                var s = _host.CreateScene(name);
-                var faults = scenes.Build(name, s);
-                return (s, faults);
-            });
+            var task = Task.Run(() => Build(name));
             _pending = new PendingLoad(name, true, task);
         }
         else
         {
             _pending = new PendingLoad(name, background, null);
+        }
+    }
+
+    // Whatever the build throws fails this load only: on a worker it would otherwise end the process.
+    private (Scene Scene, IReadOnlyList<string> Faults) Build(string name)
+    {
+        var scene = _host.CreateScene(name);
+        try
+        {
+            return (scene, _host.Scenes!.Build(name, scene));
+        }
+        catch (Exception e)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            return (scene, new[] { $"scene '{name}' could not be built: {inner.GetType().Name}: {Content.JsonText.OneLine(inner.Message)}" });
         }
     }
 
@@ -61,8 +71,7 @@ internal sealed class SceneLoads
         }
         else
         {
-            scene = _host.CreateScene(p.Name);
-            faults = _host.Scenes!.Build(p.Name, scene);
+            (scene, faults) = Build(p.Name);
         }
         _pending = null;
         if (faults.Count > 0)

@@ -52,7 +52,9 @@ public static class CheckCommand
             if (name.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase)) return SceneLoader.ValidatePrefabFile(path, catalogue);
             if (name.EndsWith(".clip.json", StringComparison.OrdinalIgnoreCase))
             {
-                AnimationClipFile.Parse(File.ReadAllText(path), name[..^".clip.json".Length], out var clipFaults);
+                string? clipText = JsonText.ReadFile(path, display, out string? clipFault);
+                if (clipText == null) return new[] { clipFault! };
+                AnimationClipFile.Parse(clipText, name[..^".clip.json".Length], out var clipFaults);
                 return clipFaults.Select(f => $"{display}: {f}").ToArray();
             }
             if (name.Equals("project.json", StringComparison.OrdinalIgnoreCase))
@@ -61,7 +63,8 @@ public static class CheckCommand
                 ProjectSettings.Load(path, display, faults);
                 return faults;
             }
-            return SceneLoader.ValidateText(File.ReadAllText(path), display, catalogue);
+            string? text = JsonText.ReadFile(path, display, out string? fault);
+            return text == null ? new[] { fault! } : SceneLoader.ValidateText(text, display, catalogue);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,13 +20,8 @@ public static class InputScript
     public static List<InputEvent>? Parse(string json, string fileName, out string? error)
     {
         error = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e)
-        {
-            error = $"{fileName}: line {(e.LineNumber ?? 0) + 1}: not JSON: {e.Message}";
-            return null;
-        }
+        var doc = Engine.Content.JsonText.Parse(json, fileName, out error);
+        if (doc == null) return null;
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
@@ -56,7 +51,7 @@ public static class InputScript
     {
         why = null;
         if (e.ValueKind != JsonValueKind.Object) { why = "expected an object"; return null; }
-        if (!e.TryGetProperty("step", out var stepEl) || !stepEl.TryGetInt32(out int step) || step < 1)
+        if (!e.TryGetProperty("step", out var stepEl) || stepEl.ValueKind != JsonValueKind.Number || !stepEl.TryGetInt32(out int step) || step < 1)
         {
             why = "\"step\": expected a whole number, 1 or more (the first frame is step 1)";
             return null;
@@ -74,7 +69,7 @@ public static class InputScript
             _ => new[] { "step", "key" },
         };
         foreach (var p in e.EnumerateObject())
-            if (!allowed.Contains(p.Name)) { why = $"unexpected \"{p.Name}\" in a {kind} event (it takes {string.Join(", ", allowed)})"; return null; }
+            if (!allowed.Contains(p.Name)) { why = $"unexpected \"{Engine.Content.JsonText.Clip(p.Name)}\" in a {kind} event (it takes {string.Join(", ", allowed)})"; return null; }
         var v = e.GetProperty(kind);
         switch (kind)
         {
@@ -86,7 +81,7 @@ public static class InputScript
                 int id = 0;
                 if (kind == "touch")
                 {
-                    if (!e.TryGetProperty("id", out var idEl) || !idEl.TryGetInt32(out id) || id < 0) { why = "\"id\": expected a whole number, 0 or more"; return null; }
+                    if (!e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out id) || id < 0) { why = "\"id\": expected a whole number, 0 or more"; return null; }
                 }
                 float x = 0, y = 0;
                 bool needsXy = phase != "up";

@@ -41,9 +41,8 @@ public static class SimCommand
         List<InputEvent> events = new();
         if (o.InputFile != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.InputFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail(stderr, $"--input {o.InputFile}: {e.Message}"); }
+            string? text = Engine.Content.JsonText.ReadFile(o.InputFile, o.InputFile, out string? readFault);
+            if (text == null) return Fail(stderr, $"--input {readFault}");
             var parsed = InputScript.Parse(text, o.InputFile, out var err);
             if (parsed == null) return Fail(stderr, err!);
             events = parsed;

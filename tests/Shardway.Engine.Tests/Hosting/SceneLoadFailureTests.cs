@@ -1,0 +1,42 @@
+using Shardway.Engine.Content;
+using Shardway.Engine.Hosting;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Tests.Hosting;
+
+public class SceneLoadFailureTests
+{
+    private sealed class ThrowingScenes : ISceneSource
+    {
+        public bool Contains(string name) => true;
+
+        public IReadOnlyList<string> Build(string name, Scene scene) =>
+            name == "Bad" ? throw new InvalidOperationException("Cannot read incomplete UTF-16 JSON text as string") : Array.Empty<string>();
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_load_that_throws_fails_alone_the_game_stays_and_the_error_is_logged(bool headless, bool background)
+    {
+        var log = new Log { EchoToStandardError = false };
+        using var host = new GameHost(new HostOptions { Headless = headless, Log = log, Scenes = new ThrowingScenes() });
+        host.LoadScene("Menu");
+        host.Step();
+        Assert.Equal("Menu", host.CurrentScene!.Name);
+
+        if (background) host.LoadSceneInBackground("Bad");
+        else host.LoadScene("Bad");
+        for (int i = 0; i < 200 && host.LastLoadFaults.Count == 0; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("Menu", host.CurrentScene!.Name);
+        var fault = Assert.Single(host.LastLoadFaults);
+        Assert.Contains("scene 'Bad' could not be built: InvalidOperationException", fault);
+        Assert.Contains(log.Errors, e => e.Message == fault);
+    }
+}
