@@ -26,6 +26,8 @@ internal static class LevelCompiler
 
     private const float HalfWidth = 6f;
     private const float CameraHeight = 1.6f;
+    // Half the width the bridge and the tunnel leave for items.
+    private const float NarrowHalfWidth = 2.6f;
     // How far ahead of the start an obstacle in the way must stand: about a second of the first stage.
     private const int ReactionDistance = 20;
 
@@ -168,6 +170,7 @@ internal static class LevelCompiler
         private readonly HashSet<string> _taught = new();
         private List<JsonObject>[] _moduleItems = Array.Empty<List<JsonObject>>();
         private string _palette = "";
+        private string[] _sections = Array.Empty<string>();
         private float _distanceOf;
         private float _trackEnd;
         private bool _teach;
@@ -215,6 +218,7 @@ internal static class LevelCompiler
             _moduleItems = Enumerable.Range(0, modules).Select(_ => new List<JsonObject>()).ToArray();
 
             var sections = Sections(modules);
+            _sections = sections;
             Items();
             // The finish frame closes the run one unit past its length, in the module it falls in.
             AddToModule(_distanceOf + 1, new JsonObject
@@ -349,18 +353,43 @@ internal static class LevelCompiler
             if (floor?["reflection"] is JsonObject reflection)
                 components.Add(With(new JsonObject { ["type"] = "PlanarReflection" }, reflection));
             components.Add(new JsonObject { ["type"] = "BoxCollider", ["size"] = new JsonArray(1, 1, 1) });
-            var children = new JsonArray
+            // The floor runs under everything but the bridges; a bridge has a glass deck of its own. Both are
+            // supports that are never switched off, so what stands on them stands from the first step.
+            var children = new JsonArray();
+            var pieces = FloorPieces(from, to);
+            for (int i = 0; i < pieces.Count; i++)
             {
-                new JsonObject
+                var (a, b) = pieces[i];
+                var bed = (JsonArray)components.DeepClone();
+                if (i > 0)
+                    for (int c = bed.Count - 1; c >= 0; c--)
+                        if (bed[c]!["type"]!.GetValue<string>() == "PlanarReflection") bed.RemoveAt(c);
+                children.Add(new JsonObject
                 {
-                    ["name"] = "Track Bed",
+                    ["name"] = i == 0 ? "Track Bed" : $"Track Bed {i + 1}",
                     ["layer"] = "Track",
-                    ["position"] = Vec(0, -0.5, (from + to) / 2),
-                    ["scale"] = Vec(13, 1, to - from),
-                    ["components"] = components,
-                },
-                new JsonObject { ["name"] = "Supports", ["children"] = _supports },
-            };
+                    ["position"] = Vec(0, -0.5, (a + b) / 2),
+                    ["scale"] = Vec(13, 1, b - a),
+                    ["components"] = bed,
+                });
+            }
+            int decks = 0;
+            foreach (var (a, b) in BridgeStretches())
+                _supports.Insert(decks++, new JsonObject
+                {
+                    ["name"] = Next("Bridge Deck"),
+                    ["layer"] = "Track",
+                    ["position"] = Vec(0, -0.1, (a + b) / 2),
+                    ["scale"] = Vec(BridgeWidth, 0.2, b - a),
+                    ["components"] = new JsonArray(
+                        new JsonObject
+                        {
+                            ["type"] = "MeshRenderer", ["mesh"] = "box", ["material"] = "Glass",
+                            ["color"] = Alpha(_d["environment"]?["glassColor"] ?? new JsonArray(0.65, 0.88, 1, 0.28), 0.35), ["specular"] = 0.9,
+                        },
+                        new JsonObject { ["type"] = "BoxCollider", ["size"] = new JsonArray(1, 1, 1) }),
+                });
+            children.Add(new JsonObject { ["name"] = "Supports", ["children"] = _supports });
             for (int k = 0; k < modules; k++)
             {
                 var module = new JsonObject { ["name"] = $"Module {k}" };
@@ -392,6 +421,42 @@ internal static class LevelCompiler
         }
 
         // ---- sections ----
+
+        private const float BridgeWidth = 7.4f;
+
+        // The stretches of track that are bridges, as [from, to) in z.
+        private List<(float From, float To)> BridgeStretches()
+        {
+            var list = new List<(float, float)>();
+            for (int s = 0; s < _sections.Length; s++)
+            {
+                if (_sections[s] != "bridge") continue;
+                float a = TrackStart + s * SectionLength, b = a + SectionLength;
+                if (list.Count > 0 && list[^1].Item2 == a) list[^1] = (list[^1].Item1, b);
+                else list.Add((a, b));
+            }
+            return list;
+        }
+
+        private List<(float From, float To)> FloorPieces(float from, float to)
+        {
+            var pieces = new List<(float, float)>();
+            float at = from;
+            foreach (var (a, b) in BridgeStretches())
+            {
+                if (a > at) pieces.Add((at, a));
+                at = Math.Max(at, b);
+            }
+            if (to > at) pieces.Add((at, to));
+            return pieces;
+        }
+
+        /// <summary>The section kind at a distance, or null off the track.</summary>
+        private string? SectionAt(float z)
+        {
+            int s = (int)MathF.Floor((z - TrackStart) / SectionLength);
+            return s >= 0 && s < _sections.Length ? _sections[s] : null;
+        }
 
         private string[] Sections(int modules)
         {
@@ -642,6 +707,19 @@ internal static class LevelCompiler
                 if (p.Z < 0 && p.Kind.Solid)
                     _faults.Add($"{_path}:{p.Line}: {p.What} is behind the camera's start");
             }
+            // The bridge and the tunnel are narrower than the hall, and the tunnel is low.
+            foreach (var p in _placed)
+            {
+                string? section = SectionAt(p.Z);
+                if (section is not ("bridge" or "tunnel")) continue;
+                if (MathF.Abs(p.X) > NarrowHalfWidth && p.Kind.Stem != "Sign")
+                    _faults.Add($"{_path}:{p.Line}: {p.What} is outside the {section} (x {Fmt(p.X)}; it runs from -{Fmt(NarrowHalfWidth)} to {Fmt(NarrowHalfWidth)})");
+                if (section == "tunnel" && p.Kind.Stem is "Pendulum" or "Rope" or "Pod" or "Gantry" && !p.Carried)
+                    _faults.Add($"{_path}:{p.Line}: {p.What} does not fit in the tunnel (a ceiling at 4.6, walls at 3.4)");
+            }
+            foreach (var (kind, sx, sz, line) in _supportsPlaced)
+                if (SectionAt(sz) is "bridge" or "tunnel" && !(kind == "plinth" && MathF.Abs(sx) <= NarrowHalfWidth))
+                    _faults.Add($"{_path}:{line}: a {kind} at {Fmt(sz)} has no wall to stand against in the {SectionAt(sz)}");
             // Two things in one place: solid items whose footprints meet.
             var solid = _placed.Where(p => p.Kind.Solid && !p.Kind.Trigger).OrderBy(p => p.Z).ToList();
             for (int i = 0; i < solid.Count; i++)
