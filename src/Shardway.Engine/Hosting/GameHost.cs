@@ -6,6 +6,7 @@ using Shardway.Engine.Input;
 using Shardway.Engine.Interface;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
+using Shardway.Engine.Replay;
 using Shardway.Engine.Scenes;
 using Shardway.Engine.Storage;
 using Shardway.Engine.Timing;
@@ -44,6 +45,8 @@ public sealed class GameHost : IDisposable, IHostAccess
         Pointer = new PointerSystem(this);
         Interface = new InterfaceSystem(this);
         Animation = new AnimationSystem(this);
+        Replays = new ReplayService(this);
+        SceneChanged += Replays.OnSceneChanged;
         Scenes = options.Scenes;
         Assets = options.Assets;
         _calls = new ComponentCalls(Log, Trace);
@@ -80,6 +83,8 @@ public sealed class GameHost : IDisposable, IHostAccess
     public InterfaceSystem Interface { get; }
     /// <summary>Animation players.</summary>
     public AnimationSystem Animation { get; }
+    /// <summary>Recording and playing back runs.</summary>
+    public ReplayService Replays { get; }
     /// <summary>Where scenes come from by name.</summary>
     public ISceneSource? Scenes { get; set; }
     /// <summary>The asset catalogue.</summary>
@@ -169,9 +174,11 @@ public sealed class GameHost : IDisposable, IHostAccess
     public void RunFrame(double realSeconds)
     {
         // The frame is counted first, so that what the scene swap does is stamped with this frame.
-        int steps = Clock.BeginFrame(realSeconds, Options.Headless);
+        int steps = Clock.BeginFrame(realSeconds, Options.Headless || Options.OneStepFrames);
         // 1. A finished load replaces the scene.
         ApplyPendingLoad();
+        // What the game is about to see is recorded here, or a replay's input stands in for it.
+        Replays.OnFrameInput();
         Input.BeginFrame();
         var scene = CurrentScene;
         if (scene != null)
@@ -294,6 +301,7 @@ public sealed class GameHost : IDisposable, IHostAccess
     /// <summary>Ends the running scene and writes the preference store.</summary>
     public void Dispose()
     {
+        Replays.Close();
         EndCurrentScene();
         Prefs.Flush();
     }

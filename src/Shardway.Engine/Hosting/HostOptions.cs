@@ -13,6 +13,11 @@ public sealed class HostOptions
     public int Seed { get; init; }
     /// <summary>True for the headless host: one physics step per frame, frames one step long.</summary>
     public bool Headless { get; init; } = true;
+    /// <summary>
+    /// Frames one step long, as headless, for a windowed host: the window runs as many of them as real time
+    /// asks for and draws after them, so a run plays out alike at any frame rate and its replay holds.
+    /// </summary>
+    public bool OneStepFrames { get; init; }
     /// <summary>The engine log (a fresh one when null).</summary>
     public Log? Log { get; init; }
     /// <summary>The preference store (in-memory when null).</summary>

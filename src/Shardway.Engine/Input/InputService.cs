@@ -40,6 +40,13 @@ public sealed class InputService
     /// <summary>A key (by name) was pressed this frame.</summary>
     public bool KeyPressed(string key) => State.KeysPressed.Contains(key);
 
+    /// <summary>The pointer button was held in the previous frame (what <see cref="PointerPressed"/> compares with).</summary>
+    public bool PointerWasDown
+    {
+        get => _pointerWasDown;
+        internal set => _pointerWasDown = value;
+    }
+
     internal void BeginFrame()
     {
         PointerPressed = State.PointerDown && !_pointerWasDown;

@@ -6,6 +6,7 @@ using Shardway.Engine.Audio;
 using Shardway.Engine.Interface;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
+using Shardway.Engine.Replay;
 using Shardway.Engine.Scenes;
 using Shardway.Engine.Timing;
 using Shardway.Game.Interface;
@@ -18,7 +19,7 @@ namespace Shardway.Game.Level;
 /// with its stars, the end of a run by time, the energy clock with its bonuses and penalties, obstacles
 /// reaching the camera and the camera roll. Best distance and rating go to the preference store.
 /// </summary>
-public sealed class BaseSystem : Behaviour
+public sealed class BaseSystem : Behaviour, IRunResult
 {
     private static readonly Wait Tenth = Wait.ForSeconds(0.1);
     private static readonly Wait HitImmunity = Wait.ForSeconds(2);
@@ -79,6 +80,7 @@ public sealed class BaseSystem : Behaviour
     [State] public Image? LosePyramide;
     private AnimationPlayer? Screen_Collision;
     private bool finished;
+    private float? _rating;
     private bool TimeCollision;
     // The first physics step count at which a hit is handled again (after a fatal hit: never).
     private long _immuneUntilStep;
@@ -221,8 +223,15 @@ public sealed class BaseSystem : Behaviour
         string distanceKey = name + "D";
         if (!prefs.HasKey(distanceKey) || Distance_current > prefs.GetInt(distanceKey)) prefs.SetInt(distanceKey, (int)Distance_current);
         string rateKey = name + "Rate";
-        if (!prefs.HasKey(rateKey) || r > prefs.GetFloat(rateKey)) prefs.SetFloat(rateKey, r);
+        _rating = r;
+        // A better run is kept for watching, by the same rule as its rating; so is the first one a level gets a replay of.
+        bool better = !prefs.HasKey(rateKey) || r > prefs.GetFloat(rateKey);
+        if (better) prefs.SetFloat(rateKey, r);
+        if (better || !Host.Replays.HasBest(name)) Host.Replays.KeepBest(name);
     }
+
+    /// <summary>The run as a replay's header tells it: how it ended, seconds left, distance and rating.</summary>
+    public ReplayOutcome CurrentOutcome => new(finished ? "finish" : time_up != 0 ? "timeUp" : "running", _Time, Distance_current, _rating);
 
     private IEnumerator FinishWaitForSahke()
     {

@@ -10,9 +10,13 @@ public static class ArgumentParser
         usage:
           shardway                                  open the window at the first scene
           shardway play SCENE [--file F] [--seed N] [--prefs F] [--width W --height H]
+                       [--input F --steps N] [--fps N]  scripted input, quit after N steps, frame-rate cap
+          shardway play --replay FILE               watch a recorded run in the window
           shardway sim (SCENE | --file F) [--steps N] [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
                        [--input F] [--watch "Obj/Path/Type.field" | "Obj/Path.position"]... [--every N]
-                       [--trace] [--objects] [--width W --height H]
+                       [--trace] [--objects] [--width W --height H] [--record FILE]
+          shardway sim --replay FILE [--prefs F] [--watch ...]... [--every N] [--trace] [--objects]
+          shardway replay-info FILE                 print a replay's header
           shardway check [FILES]                    validate every scene and prefab (or the files named)
           shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--input F] [--width W --height H]
           shardway bench                            how to run the performance scenarios
@@ -21,12 +25,13 @@ public static class ArgumentParser
 
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["play"] = ["--file", "--seed", "--prefs", "--set", "--width", "--height"],
-        ["sim"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--every", "--trace", "--objects", "--width", "--height"],
+        ["play"] = ["--file", "--seed", "--prefs", "--set", "--width", "--height", "--replay", "--input", "--steps", "--fps"],
+        ["sim"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--every", "--trace", "--objects", "--width", "--height", "--record", "--replay"],
         ["shot"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--out", "--width", "--height"],
         ["check"] = [],
         ["bench"] = [],
         ["level"] = [],
+        ["replay-info"] = [],
     };
 
     /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are not valid.</summary>
@@ -49,7 +54,7 @@ public static class ArgumentParser
         }
         o.Command = first;
         i = 1;
-        bool stepsGiven = false;
+        bool stepsGiven = false, seedGiven = false, sizeGiven = false;
         var positional = new List<string>();
         while (i < args.Count)
         {
@@ -96,16 +101,24 @@ public static class ArgumentParser
                 case "--prefs": o.PrefsPath = value; break;
                 case "--input": o.InputFile = value; break;
                 case "--out": o.Out = value; break;
+                case "--record": o.RecordFile = value; break;
+                case "--replay": o.ReplayFile = value; break;
+                case "--fps":
+                    if (!TryInt(value, 1, 1000, out int fps)) { error = $"--fps: expected frames a second from 1 to 1000, not '{value}'"; return null; }
+                    o.Fps = fps;
+                    break;
                 case "--set": o.Sets.Add(value); break;
                 case "--watch": o.Watches.Add(value); break;
                 case "--steps":
                     if (!TryInt(value, 0, int.MaxValue, out int steps)) { error = $"--steps: expected a whole number, 0 or more, not '{value}'"; return null; }
                     o.Steps = steps;
                     stepsGiven = true;
+                    o.StepsGiven = true;
                     break;
                 case "--seed":
                     if (!TryInt(value, int.MinValue, int.MaxValue, out int seed)) { error = $"--seed: expected a whole number, not '{value}'"; return null; }
                     o.Seed = seed;
+                    seedGiven = true;
                     break;
                 case "--every":
                     if (!TryInt(value, 0, int.MaxValue, out int every)) { error = $"--every: expected a whole number, 0 or more, not '{value}'"; return null; }
@@ -114,10 +127,12 @@ public static class ArgumentParser
                 case "--width":
                     if (!TryInt(value, 1, 16384, out int w)) { error = $"--width: expected a number of pixels from 1 to 16384, not '{value}'"; return null; }
                     o.Width = w;
+                    sizeGiven = true;
                     break;
                 case "--height":
                     if (!TryInt(value, 1, 16384, out int h)) { error = $"--height: expected a number of pixels from 1 to 16384, not '{value}'"; return null; }
                     o.Height = h;
+                    sizeGiven = true;
                     break;
             }
         }
@@ -127,6 +142,10 @@ public static class ArgumentParser
             case "check":
                 o.Files.AddRange(positional);
                 break;
+            case "replay-info":
+                if (positional.Count != 1) { error = "replay-info needs one FILE"; return null; }
+                o.ReplayFile = positional[0];
+                break;
             case "bench":
             case "level":
                 break;
@@ -134,7 +153,19 @@ public static class ArgumentParser
                 if (positional.Count > 1) { error = $"unexpected argument '{positional[1]}'"; return null; }
                 if (positional.Count == 1) o.Scene = positional[0];
                 if (o.Scene != null && o.File != null) { error = "give a SCENE or --file, not both"; return null; }
-                if (o.Command is "sim" or "shot" && o.Scene == null && o.File == null) { error = $"{o.Command} needs a SCENE or --file"; return null; }
+                if (o.ReplayFile != null)
+                {
+                    // A replay names its own scene, seed, length and input.
+                    if (o.Scene != null || o.File != null) { error = "--replay names its own scene: give no SCENE or --file with it"; return null; }
+                    foreach (var (given, what) in new[] { (o.InputFile != null, "--input"), (o.Sets.Count > 0, "--set"), (seedGiven, "--seed"), (stepsGiven, "--steps"), (o.RecordFile != null, "--record"), (sizeGiven, "--width/--height") })
+                        if (given) { error = $"--replay takes its {what[2..]} from the replay; give no {what} with it"; return null; }
+                }
+                else if (o.Command is "sim" or "shot" && o.Scene == null && o.File == null) { error = $"{o.Command} needs a SCENE or --file"; return null; }
+                if (o.RecordFile != null)
+                {
+                    if (o.File != null) { error = "--record needs a SCENE from the catalogue, not --file (a replay names its scene)"; return null; }
+                    if (o.Sets.Count > 0) { error = "--record cannot be used with --set (a replay holds the input, not field overrides)"; return null; }
+                }
                 if (o.Command == "shot")
                 {
                     if (o.Out == null) { error = "shot needs --out FILE.png"; return null; }

@@ -2,7 +2,7 @@ using Shardway.Desktop;
 
 namespace Shardway.Cli;
 
-/// <summary>The executable's commands: play (the default), sim, check, shot and bench.</summary>
+/// <summary>The executable's commands: play (the default), sim, check, shot, bench and replay-info.</summary>
 public static class CommandLine
 {
     /// <summary>Parses and runs a command line; returns the exit code (2 for bad arguments).</summary>
@@ -27,12 +27,13 @@ public static class CommandLine
                 "sim" => SimCommand.Run(o, stdout, stderr, contentRoot),
                 "check" => CheckCommand.Run(o, stdout, stderr, contentRoot),
                 "level" => LevelCommand.Run(o, stdout, stderr, contentRoot),
+                "replay-info" => ReplayInfoCommand.Run(o, stdout, stderr),
                 "bench" => o.Files is ["window", ..] ? DesktopEntry.Bench(o, stdout) : Bench(stdout),
                 "shot" => DesktopEntry.Shot(o),
                 _ => DesktopEntry.Play(o),
             };
         }
-        catch (Exception e) when (o.Command is "sim" or "check" or "level")
+        catch (Exception e) when (o.Command is "sim" or "check" or "level" or "replay-info")
         {
             // A tool run never ends in a stack trace: bad content reaches here only through an engine fault.
             stderr.WriteLine($"shardway {o.Command}: internal error: {e}");

@@ -3,7 +3,7 @@ namespace Shardway.Cli;
 /// <summary>The command line, parsed: the command and its options (sim, play, shot, check, bench).</summary>
 public sealed class CommandOptions
 {
-    /// <summary>The command: "play" (also the default), "sim", "check", "shot" or "bench".</summary>
+    /// <summary>The command: "play" (also the default), "sim", "check", "shot", "bench" or "replay-info".</summary>
     public string Command { get; set; } = "play";
     /// <summary>Scene name from the catalogue (null: the first scene).</summary>
     public string? Scene { get; set; }
@@ -31,6 +31,14 @@ public sealed class CommandOptions
     public int Width { get; set; } = 1280;
     /// <summary>Screen height the run pretends to have (--height).</summary>
     public int Height { get; set; } = 720;
+    /// <summary>Write the replay of the run here (sim --record).</summary>
+    public string? RecordFile { get; set; }
+    /// <summary>Run a recorded run from this replay file (sim, play --replay).</summary>
+    public string? ReplayFile { get; set; }
+    /// <summary>Frame-rate cap of the window (play --fps); 0: the display's rate.</summary>
+    public int Fps { get; set; }
+    /// <summary>--steps was given on the command line.</summary>
+    public bool StepsGiven { get; set; }
     /// <summary>Output file (shot --out).</summary>
     public string? Out { get; set; }
     /// <summary>Files named on the check command line (bench: its own arguments).</summary>

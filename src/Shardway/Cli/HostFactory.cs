@@ -1,6 +1,7 @@
 using Shardway.Engine.Audio;
 using Shardway.Engine.Content;
 using Shardway.Engine.Hosting;
+using Shardway.Engine.Replay;
 using Shardway.Engine.Scenes;
 using Shardway.Engine.Storage;
 
@@ -117,6 +118,10 @@ public static class HostFactory
         return null;
     }
 
+    /// <summary>Fingerprint of the code that decides a run: the engine, the game and the physics library.</summary>
+    public static string BuildFingerprint { get; } =
+        ContentFingerprint.OfBuild(typeof(GameHost).Assembly, typeof(Shardway.Game.GameAssembly).Assembly, Engine.Physics.PhysicsLibrary.Assembly);
+
     /// <summary>Registers the assemblies whose components scene files may name.</summary>
     public static void RegisterGameComponents() => ComponentRegistry.Register(typeof(Shardway.Game.GameAssembly).Assembly);
 
@@ -154,6 +159,7 @@ public static class HostFactory
             StepsPerSecond = settings.StepsPerSecond,
             Seed = options.Seed,
             Headless = headless,
+            OneStepFrames = !headless,
             Log = log,
             Prefs = prefs,
             App = app,
@@ -164,6 +170,8 @@ public static class HostFactory
             LayerNames = settings.LayerNames,
         });
         host.Clock.MaxStepsPerFrame = settings.MaxStepsPerFrame;
+        host.Replays.BuildId = BuildFingerprint;
+        host.Replays.ContentId = scene => ContentFingerprint.Of(catalogue, scene);
         host.Input.State.ScreenWidth = options.Width;
         host.Input.State.ScreenHeight = options.Height;
         return new HostSetup(host, catalogue, contentRoot, log, faults, scratch);

@@ -6,7 +6,9 @@ using Shardway.Engine.Content;
 using Shardway.Engine.Hosting;
 using Shardway.Engine.Input;
 using Shardway.Engine.Interface;
+using Shardway.Engine.Replay;
 using Shardway.Engine.Scenes;
+using Shardway.Engine.Storage;
 
 namespace Shardway.Cli;
 
@@ -22,6 +24,16 @@ public static class SimCommand
     /// <summary>Runs the command; returns the exit code.</summary>
     public static int Run(CommandOptions o, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
     {
+        ReplayData? replay = null;
+        if (o.ReplayFile != null)
+        {
+            replay = ReplayFile.Read(o.ReplayFile, out var why);
+            if (replay == null) return Fail(stderr, "replay refused: " + why);
+            // The replay names the scene, the seed and the length of the run.
+            o.Scene = replay.Header.Scene;
+            o.Seed = replay.Header.Seed;
+            o.Steps = replay.Header.Steps;
+        }
         // Everything given on the command line is checked before the scene is built.
         var watches = new List<Watch>();
         foreach (var w in o.Watches)
@@ -52,6 +64,12 @@ public static class SimCommand
         if (setup.Faults.Count > 0) return Fail(stderr, string.Join(System.Environment.NewLine, setup.Faults));
         var host = setup.Host;
         host.Trace.Enabled = o.Trace;
+        if (replay != null)
+        {
+            // Checked before the scene is built: another build, other content or a missing scene is refused.
+            var refusal = host.Replays.Check(replay);
+            if (refusal != null) return Fail(stderr, $"replay refused: {o.ReplayFile}: {refusal}");
+        }
 
         var faults = setup.BuildScene(o, out var scene);
         if (faults.Count > 0)
@@ -70,11 +88,21 @@ public static class SimCommand
             if (err != null) return Fail(stderr, err);
         }
 
+        var input = new SimInput(host, o.Width, o.Height);
+        if (replay != null)
+        {
+            host.Replays.CallHandler = (target, arg) => input.ApplyRecordedCall(target, arg, step: host.Replays.Player!.Step + 1, setup.Catalogue);
+            host.Replays.Play(replay, loadScene: false, wholeRun: true);
+        }
+        else if (o.RecordFile != null)
+        {
+            host.Replays.RecordRun();
+        }
+
         // Events applied between frames are stamped with the frame they lead into; the scene's start is part of frame 1.
         var restamp = new List<(int From, int To, int Step)>();
         host.RunScene(scene);
         if (host.Trace.Events.Count > 0) restamp.Add((0, host.Trace.Events.Count, 1));
-        var input = new SimInput(host, o.Width, o.Height);
         var every = new JsonArray();
         int eventIndex = 0;
         int step = 0;
@@ -85,6 +113,7 @@ public static class SimCommand
                 int before = host.Trace.Events.Count;
                 input.BeginStep();
                 while (eventIndex < events.Count && events[eventIndex].Step == step) input.Apply(events[eventIndex++], setup.Catalogue);
+                host.Replays.BeforeFrame();
                 if (host.Trace.Events.Count > before) restamp.Add((before, host.Trace.Events.Count, step));
                 host.Step();
                 input.EndStep();
@@ -98,6 +127,25 @@ public static class SimCommand
             return Fail(stderr, e.Message);
         }
         int ran = Math.Min(step, o.Steps);
+        if (replay != null && host.Replays.Playing)
+        {
+            // The last frame has run: the input ends here, and the run is held to its recorded outcome.
+            host.Replays.StopWatching();
+            CheckOutcome(host, replay);
+        }
+        if (o.RecordFile != null)
+        {
+            var recorded = host.Replays.TakeRun(out var why);
+            if (recorded == null) return Fail(stderr, $"--record {o.RecordFile}: {why}");
+            try
+            {
+                AtomicFile.Write(o.RecordFile, ReplayFile.Encode(recorded));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, $"--record {o.RecordFile}: {e.Message}");
+            }
+        }
 
         var report = new JsonObject
         {
@@ -116,6 +164,14 @@ public static class SimCommand
         report["prefs"] = prefs;
         stdout.WriteLine(report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         return 0;
+    }
+
+    private static void CheckOutcome(GameHost host, ReplayData replay)
+    {
+        ReplayOutcome reached = ReplayOutcome.None;
+        foreach (var r in host.CurrentScene?.FindAll<IRunResult>() ?? []) { reached = r.CurrentOutcome; break; }
+        if (!reached.SameAs(replay.Header.Outcome))
+            host.Log.Error("replay", $"the run went another way: recorded {replay.Header.Outcome}, reached {reached}");
     }
 
     private static int Fail(TextWriter stderr, string message)
@@ -201,6 +257,18 @@ public static class SimCommand
             Publish();
         }
 
+        /// <summary>Runs a call a replay recorded, as the script's call event did.</summary>
+        public void ApplyRecordedCall(string target, string? argJson, int step, ContentCatalogue catalogue)
+        {
+            JsonElement? arg = null;
+            if (argJson != null)
+            {
+                using var doc = JsonDocument.Parse(argJson);
+                arg = doc.RootElement.Clone();
+            }
+            Apply(new InputEvent(step, InputEventKind.Call, 0, 0, 0, target, arg, 0), catalogue);
+        }
+
         public void Apply(InputEvent e, ContentCatalogue catalogue)
         {
             var s = host.Input.State;
@@ -270,6 +338,7 @@ public static class SimCommand
 
         private void Call(InputEvent e, ContentCatalogue catalogue)
         {
+            if (host.Replays.Recording) host.Replays.Recorder.RecordCall(e.Target!, e.Arg is { } raw ? raw.GetRawText() : null);
             var scene = host.CurrentScene ?? throw new BadInputException($"step {e.Step}: call \"{e.Target}\": no scene is running");
             var mp = MemberPath.Parse(e.Target!)!;
             string where = $"step {e.Step}: call \"{e.Target}\"";
