@@ -139,18 +139,11 @@ internal struct ReplayStreamReader
     public static string? Validate(byte[] bytes, int steps)
     {
         var r = new ReplayStreamReader(bytes);
-        while (r.TryRead(out var e, out var error))
+        string? error = null;
+        while (r.TryRead(out var e, out error))
         {
             if (e.Step < 1 || e.Step > steps) return $"an event at step {e.Step}, outside the run's {steps} steps";
         }
-        return r.AtEnd ? null : r.LastError(bytes);
-    }
-
-    private readonly string LastError(byte[] bytes)
-    {
-        var copy = new ReplayStreamReader(bytes);
-        string? error = null;
-        while (copy.TryRead(out _, out error)) { }
-        return error ?? "damaged input";
+        return error;
     }
 }

@@ -1,5 +1,7 @@
 using Shardway.Cli;
 using Shardway.Engine.Hosting;
+using Shardway.Engine.Replay;
+using Shardway.Engine.Storage;
 
 namespace Shardway.Desktop;
 
@@ -48,6 +50,19 @@ public static class DesktopEntry
 
     private static int RunWindow(CommandOptions options, bool shot)
     {
+        // A replay is read and checked whole before any window opens; a bad one is refused with exit 2.
+        ReplayData? replay = null;
+        if (options.ReplayFile != null)
+        {
+            replay = ReplayFile.Read(options.ReplayFile, out var unreadable);
+            if (replay == null)
+            {
+                Console.Error.WriteLine("shardway play: replay refused: " + unreadable);
+                return 2;
+            }
+            options.Scene = replay.Header.Scene;
+            options.Seed = replay.Header.Seed;
+        }
         // Opening a window without a display is a native crash, not an exception: test first.
         if (!GameWindow.DisplayAvailable(out var why))
         {
@@ -59,9 +74,10 @@ public static class DesktopEntry
             Width = shot ? Math.Max(64, options.Width) : 1280,
             Height = shot ? Math.Max(64, options.Height) : 720,
             FixedStepFrames = shot,
-            Frames = shot ? options.Steps : null,
+            Frames = shot || options.StepsGiven ? options.Steps : null,
             CapturePath = shot ? Path.GetFullPath(options.Out!) : null,
             Unpaced = shot,
+            FpsCap = shot ? 0 : options.Fps,
         };
         using var window = GameWindow.Open(windowOptions);
         using var audio = new RaylibAudioOutput();
@@ -71,6 +87,24 @@ public static class DesktopEntry
         {
             foreach (var f in setup.Faults) Console.Error.WriteLine(f);
             return 2;
+        }
+        if (!shot)
+        {
+            // Every level run is recorded; the best and the last are kept beside the preferences.
+            host.Replays.RecordLevels = true;
+            host.Replays.Store = ReplayStore.BesidePrefs(host.Prefs.FilePath ?? PreferenceStore.DefaultPath(), setup.Log);
+            host.Replays.Timestamp = () => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (replay != null)
+        {
+            var refusal = host.Replays.Check(replay);
+            if (refusal != null)
+            {
+                Console.Error.WriteLine($"shardway play: replay refused: {options.ReplayFile}: {refusal}");
+                return 2;
+            }
+            // Escape leaves the replay for the game's first scene.
+            host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
         }
         Engine.Scenes.Scene scene;
         if (IsDemo(options, setup))
@@ -88,7 +122,7 @@ public static class DesktopEntry
             }
         }
         ShotDriver? driver = null;
-        if (shot)
+        if (shot || options.InputFile != null)
         {
             driver = ShotDriver.Create(options, host, scene, setup.Catalogue, out var error);
             if (driver == null)

@@ -17,12 +17,14 @@ public sealed class WindowOptions
     public bool Multisample { get; init; } = true;
     /// <summary>Every frame lasts exactly one physics step (shot), instead of the real frame time.</summary>
     public bool FixedStepFrames { get; init; }
-    /// <summary>Stop after this many frames (shot); null runs until the window closes.</summary>
+    /// <summary>Stop after this many game frames of one step each (shot, scripted play); null runs until the window closes.</summary>
     public int? Frames { get; init; }
     /// <summary>Save the last frame here (shot).</summary>
     public string? CapturePath { get; init; }
     /// <summary>Draw as fast as possible instead of at the display's rate (shot, benchmarks).</summary>
     public bool Unpaced { get; init; }
+    /// <summary>Frames a second at most (0: the display's rate).</summary>
+    public int FpsCap { get; init; }
 }
 
 /// <summary>
@@ -84,7 +86,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
-        if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
+        if (!options.Unpaced && options.FpsCap == 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // raylib saves its own screenshot on F12 (and a recording on Ctrl+F12) into the folder that was
         // current when the window opened; open it from a scratch folder so those never land in the
@@ -105,7 +107,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.Unpaced ? 0 : hz > 0 ? hz : 60);
+        Raylib.SetTargetFPS(options.FpsCap > 0 ? options.FpsCap : options.Unpaced ? 0 : hz > 0 ? hz : 60);
         return new GameWindow(options, scratch);
     }
 
@@ -118,7 +120,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Input comes from a script (shot), not from the devices; the window still reports its size.</summary>
     public bool ScriptedInput { get; set; }
 
-    /// <summary>Called before each host frame (after the devices were read).</summary>
+    /// <summary>Called before each host frame of one step (after the devices were read).</summary>
     public Action? BeforeFrame { get; set; }
 
     /// <summary>Called after each host frame.</summary>
@@ -134,42 +136,86 @@ public sealed class GameWindow : IDisposable
         // One physics step a frame has nothing to smooth; blending would only show the step before.
         _renderer.Interpolate = !_options.FixedStepFrames;
         _interface ??= new InterfaceRenderer();
-        var input = new DesktopInput();
-        host.Draw = DrawFrame;
+        var devices = new DesktopInput();
+        var input = new StepInput();
         host.AfterPhysicsStep += OnPhysicsStep;
+        host.Replays.Notice += ShowNote;
         int exit = 0;
+        double step = host.Clock.FixedStep;
+        // Real time not yet run as steps: the game runs in frames of one step, as many as real time asks for,
+        // and the picture is drawn after them, a fraction of a step behind.
+        double owed = 0;
         try
         {
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
+            int steps = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
-                HandleWindowKeys();
-                if (ScriptedInput)
+                HandleWindowKeys(host);
+                if (!ScriptedInput)
                 {
-                    host.Input.State.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                    host.Input.State.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                    devices.Poll(input.Devices);
+                    input.Polled();
+                }
+                long now = Stopwatch.GetTimestamp();
+                double real = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                frame++;
+                int due;
+                if (_options.FixedStepFrames)
+                {
+                    due = 1;
                 }
                 else
                 {
-                    input.Poll(host.Input.State);
+                    owed += Math.Clamp(real, 0, MaxFrameTime);
+                    due = (int)Math.Floor(owed / step + 1e-9);
+                    int cap = Math.Max(1, host.Clock.MaxStepsPerFrame);
+                    if (due > cap)
+                    {
+                        // A stall is not made up for: the game slows down rather than fast-forwards.
+                        due = cap;
+                        owed = Math.Min(owed - due * step, step);
+                    }
+                    else
+                    {
+                        owed -= due * step;
+                    }
+                    if (owed < 0) owed = 0;
                 }
-                BeforeFrame?.Invoke();
-                long now = Stopwatch.GetTimestamp();
-                double real = Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-                double dt = _options.FixedStepFrames ? host.Clock.FixedStep : Math.Clamp(real, 0, MaxFrameTime);
-                last = now;
-                frame++;
-                bool lastFrame = _options.Frames is int n && frame >= n;
-                if (lastFrame && _options.CapturePath != null) _captureNow = _options.CapturePath;
+                bool lastFrame = false;
 
                 Raylib.BeginDrawing();
                 _frameStart = Stopwatch.GetTimestamp();
                 _physicsEnd = _frameStart;
                 _steps = 0;
-                host.RunFrame(dt);
+                for (int i = 0; i < due && !host.QuitRequested; i++)
+                {
+                    if (ScriptedInput)
+                    {
+                        host.Input.State.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                        host.Input.State.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                    }
+                    else
+                    {
+                        input.Feed(host.Input.State);
+                    }
+                    BeforeFrame?.Invoke();
+                    host.Replays.BeforeFrame();
+                    host.RunFrame(step);
+                    AfterFrame?.Invoke();
+                    steps++;
+                    if (_options.Frames is int n && steps >= n)
+                    {
+                        lastFrame = true;
+                        break;
+                    }
+                }
+                if (lastFrame && _options.CapturePath != null) _captureNow = _options.CapturePath;
+                _renderer.StepFraction = _options.FixedStepFrames ? null : (float)Math.Clamp(owed / step, 0, 1);
+                DrawFrame(host);
                 Raylib.EndDrawing();
-                AfterFrame?.Invoke();
 
                 double frameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
                 double physicsMs = _steps > 0 ? Stopwatch.GetElapsedTime(_frameStart, _physicsEnd).TotalMilliseconds : 0;
@@ -188,7 +234,7 @@ public sealed class GameWindow : IDisposable
         finally
         {
             host.AfterPhysicsStep -= OnPhysicsStep;
-            host.Draw = null;
+            host.Replays.Notice -= ShowNote;
         }
         return exit;
     }
@@ -199,8 +245,10 @@ public sealed class GameWindow : IDisposable
         _steps++;
     }
 
-    private void HandleWindowKeys()
+    private void HandleWindowKeys(GameHost host)
     {
+        // While a replay plays the player's input is ignored; Escape leaves it.
+        if (host.Replays.Playing && Raylib.IsKeyPressed(KeyboardKey.Escape)) host.Replays.StopWatching();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
@@ -245,6 +293,7 @@ public sealed class GameWindow : IDisposable
             if (path != _options.CapturePath) ShowNote(ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}");
         }
 
+        if (host.Replays.Playing) FrameOverlay.DrawReplayMark();
         _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount);
         if (_note != null)
         {

@@ -60,6 +60,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Blend drawn poses between physics steps (see <see cref="PoseInterpolator"/>).</summary>
     public bool Interpolate { get; set; } = true;
 
+    /// <summary>The fraction of a step the picture is drawn behind, when the window runs the steps itself (null: the clock's).</summary>
+    public float? StepFraction { get; set; }
+
     /// <summary>The particle simulation, ticked by <see cref="Draw"/> with the frame's scaled time.</summary>
     public ParticleSystem Particles => _particles.System;
 
@@ -88,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
             _lastScene = scene;
         }
         Poses.Enabled = Interpolate;
-        Poses.BeginFrame(host.Clock.StepCount, host.Clock.Interpolation);
+        Poses.BeginFrame(host.Clock.StepCount, StepFraction ?? host.Clock.Interpolation);
         Stats.DrawCalls = 0;
         Stats.Meshes = 0;
         Stats.Culled = 0;

@@ -87,6 +87,8 @@ internal sealed class LevelBot : IDisposable
     public Action<string>? Note { get; init; }
 
     public PreferenceStore Prefs { get; }
+    /// <summary>Every tap so far: the step it was made in (the first is 1) and its screen point, as a sim script would give it.</summary>
+    public List<(int Step, Vector2 Screen)> Taps { get; } = new();
     public int Step { get; private set; }
     public int PyramidsShot { get; private set; }
     public int ObstaclesShot { get; private set; }
@@ -170,6 +172,7 @@ internal sealed class LevelBot : IDisposable
         {
             touches.Add(new Touch(0, target.Screen, TouchPhase.Began));
             _touching = true;
+            Taps.Add((Step + 1, target.Screen));
             Record(target.Object);
         }
         foreach (var o in _obstacles)
