@@ -235,21 +235,30 @@ public sealed class GameHost : IDisposable, IHostAccess
     {
         scene ??= CurrentScene;
         if (scene == null) return null;
-        // Asked every frame (pointer rays, drawing): walk the active objects without allocating.
+        // Asked every frame (pointer rays, drawing): the scene keeps its active cameras, so nothing is walked.
         Camera? best = null;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) FindCamera(roots[i], ref best);
+        var cameras = scene.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.Enabled || !c.Object.ActiveInHierarchy) continue;
+            if (best == null || c.depth > best.depth || (c.depth == best.depth && ComesFirst(c, best))) best = c;
+        }
         return best;
     }
 
-    private static void FindCamera(SceneObject o, ref Camera? best)
+    private static bool ComesFirst(Component a, Component b)
     {
-        if (!o.ActiveInHierarchy) return;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Camera c && c.Enabled && (best == null || c.depth > best.depth)) best = c;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) FindCamera(children[i].Object, ref best);
+        int order = SceneOrder.Compare(a.Object, b.Object);
+        if (order != 0) return order < 0;
+        // Two cameras on one object: the first component wins.
+        var comps = a.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (ReferenceEquals(comps[i], a)) return true;
+            if (ReferenceEquals(comps[i], b)) return false;
+        }
+        return false;
     }
 
     /// <summary>Delivers a trigger entry to the behaviours of an object (enabled or not).</summary>

@@ -97,4 +97,13 @@ public sealed class Canvas : Component
     public float match = 0.5f;
     /// <summary>Canvases with a higher order are drawn on top.</summary>
     public int sortOrder;
+
+    /// <inheritdoc />
+    protected internal override void OnActivated() => Object.Scene?.Canvases.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDeactivated() => Object.Scene?.Canvases.Remove(this);
+
+    /// <inheritdoc />
+    protected internal override void OnRemoved() => Object.Scene?.Canvases.Remove(this);
 }

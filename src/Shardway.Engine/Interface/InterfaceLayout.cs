@@ -50,7 +50,7 @@ public readonly struct LayoutEntry
 public sealed class InterfaceLayout
 {
     private readonly List<LayoutEntry> _entries = new();
-    private readonly List<(Canvas Canvas, int Order)> _canvases = new();
+    private readonly List<Canvas> _canvases = new();
 
     /// <summary>The elements of the last <see cref="Compute"/>, back to front.</summary>
     public IReadOnlyList<LayoutEntry> Entries => _entries;
@@ -78,10 +78,14 @@ public sealed class InterfaceLayout
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         if (scene == null || screenWidth <= 0 || screenHeight <= 0) return;
-        foreach (var root in scene.Roots) FindCanvases(root);
-        // Stable by scene order within a sort order.
-        _canvases.Sort(static (a, b) => a.Canvas.sortOrder != b.Canvas.sortOrder ? a.Canvas.sortOrder.CompareTo(b.Canvas.sortOrder) : a.Order.CompareTo(b.Order));
-        foreach (var (canvas, _) in _canvases)
+        // The scene keeps its active canvases: a layout walks the interface, never the whole scene.
+        var active = scene.Canvases;
+        for (int i = 0; i < active.Count; i++)
+            if (IsLayoutRoot(active[i])) _canvases.Add(active[i]);
+        // By scene order within a sort order.
+        if (_canvases.Count > 1)
+            _canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : SceneOrder.Compare(a.Object, b.Object));
+        foreach (var canvas in _canvases)
         {
             float s = CanvasScale(canvas, screenWidth, screenHeight);
             // The canvas rectangle in pixels, y up from the bottom edge.
@@ -115,18 +119,14 @@ public sealed class InterfaceLayout
         return null;
     }
 
-    private void FindCanvases(SceneObject o)
+    // A canvas lays out its subtree unless an enabled canvas above it already does (the first canvas of an object counts).
+    private static bool IsLayoutRoot(Canvas c)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var c = o.GetComponent<Canvas>();
-        if (c != null && c.Enabled)
-        {
-            _canvases.Add((c, _canvases.Count));
-            return;
-        }
-        // Indexed: a foreach over the read-only list boxes an enumerator per object, every frame.
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) FindCanvases(children[i].Object);
+        var o = c.Object;
+        if (!c.Enabled || !o.ActiveInHierarchy || o.IsDestroyed || !ReferenceEquals(o.GetComponent<Canvas>(), c)) return false;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { Enabled: true }) return false;
+        return true;
     }
 
     private void Place(SceneObject o, Box parent, Vector2 parentScale, Canvas canvas, Button? button, PointerEvents? events)

@@ -21,6 +21,15 @@ public sealed class Camera : Component
     /// <summary>Cameras with a higher depth are preferred as the main camera.</summary>
     public int depth;
 
+    /// <inheritdoc />
+    protected internal override void OnActivated() => Object.Scene?.Cameras.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDeactivated() => Object.Scene?.Cameras.Remove(this);
+
+    /// <inheritdoc />
+    protected internal override void OnRemoved() => Object.Scene?.Cameras.Remove(this);
+
     /// <summary>The ray from the camera through a screen point (pixels from the top-left), starting at the camera.</summary>
     public Ray ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
     {

@@ -27,6 +27,12 @@ public sealed class Scene : IDisposable
     /// <summary>The root objects, in scene order.</summary>
     public List<SceneObject> Roots => _roots;
 
+    /// <summary>Cameras whose objects are active in the running scene.</summary>
+    public ActiveComponents<Rendering.Camera> Cameras { get; } = new();
+
+    /// <summary>Canvases whose objects are active in the running scene.</summary>
+    public ActiveComponents<Interface.Canvas> Canvases { get; } = new();
+
     /// <summary>True while the scene is the host's running scene.</summary>
     public bool IsLive { get; internal set; }
 
