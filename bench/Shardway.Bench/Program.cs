@@ -5,5 +5,12 @@ namespace Shardway.Bench;
 /// <summary>Runs the benchmarks picked on the command line (BenchmarkDotNet's switcher).</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Frame statistics of a real level are not a BenchmarkDotNet job: each frame is one sample.
+        if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
+        if (args.Length == 3 && args[0] == "taps") return FrameStats.Command(args[1..], Console.Out);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
