@@ -45,13 +45,14 @@ public static class ComponentRegistry
             if (ByName.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) { fault = null; return list[0]; }
-                fault = $"the component type name '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
+                fault = $"the component type name '{JsonText.Clip(name)}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
                 return null;
             }
         }
         string? close;
         lock (Gate) close = SceneLoader.Closest(name, ByName.Keys);
-        fault = close != null ? $"unknown component type '{name}' (did you mean '{close}'?)" : $"unknown component type '{name}'";
+        string shown = JsonText.Clip(name);
+        fault = close != null ? $"unknown component type '{shown}' (did you mean '{close}'?)" : $"unknown component type '{shown}'";
         return null;
     }
 

@@ -9,9 +9,19 @@ namespace Shardway.Engine.Content;
 /// </summary>
 internal sealed class SceneFileReader
 {
+    /// <summary>
+    /// The most objects one scene or prefab may expand to, prefab instances included: far above any level
+    /// (the largest has a few thousand), low enough that nested prefabs cannot eat the memory.
+    /// </summary>
+    public const int MaxObjects = 200_000;
+
     private readonly ContentCatalogue _catalogue;
     private readonly FaultList _faults;
     private readonly List<string> _prefabStack = new();
+    private int _objects;
+
+    /// <summary>True when the expansion went past <see cref="MaxObjects"/> (a fault says so).</summary>
+    public bool Overflowed => _objects > MaxObjects;
 
     public SceneFileReader(ContentCatalogue catalogue, FaultList faults)
     {
@@ -75,6 +85,16 @@ internal sealed class SceneFileReader
             return null;
         }
         if (e.TryGetProperty("prefab", out _)) return ReadInstance(e, file, parentWhere, index, startsInstance ? null : instanceRoot, startsInstance);
+        if (++_objects > MaxObjects)
+        {
+            // Said once; every object after it is left out, so the rest of the expansion costs nothing.
+            if (_objects == MaxObjects + 1)
+            {
+                string chain = _prefabStack.Count == 0 ? "" : $" (through the prefabs {string.Join(" > ", _prefabStack.Select(p => JsonText.Clip(p, 60)))})";
+                _faults.Add(file, fallback, $"the scene expands to more than {MaxObjects} objects{chain}");
+            }
+            return null;
+        }
 
         string? name = prefabName;
         if (e.TryGetProperty("name", out var nameEl))
@@ -133,21 +153,31 @@ internal sealed class SceneFileReader
                 else _faults.Add(file, where, "active: expected true or false");
                 return true;
             case "position":
-                if (ReadVector(v) is { } pos) node.Position = pos;
-                else _faults.Add(file, where, "position: expected [x, y, z]");
+                if (ReadVector(v) is not { } pos) _faults.Add(file, where, "position: expected [x, y, z]");
+                else if (!WithinWorld(pos)) _faults.Add(file, where, $"position: {OutsideWorld}");
+                else node.Position = pos;
                 return true;
             case "rotation":
-                if (ReadVector(v) is { } rot) node.Rotation = rot;
-                else _faults.Add(file, where, "rotation: expected Euler angles [x, y, z] in degrees");
+                if (ReadVector(v) is not { } rot) _faults.Add(file, where, "rotation: expected Euler angles [x, y, z] in degrees");
+                else if (!WithinWorld(rot)) _faults.Add(file, where, $"rotation: {OutsideWorld}");
+                else node.Rotation = rot;
                 return true;
             case "scale":
-                if (ReadVector(v) is { } sc) node.Scale = sc;
-                else _faults.Add(file, where, "scale: expected [x, y, z]");
+                if (ReadVector(v) is not { } sc) _faults.Add(file, where, "scale: expected [x, y, z]");
+                else if (!WithinWorld(sc)) _faults.Add(file, where, $"scale: {OutsideWorld}");
+                else node.Scale = sc;
                 return true;
             default:
                 return false;
         }
     }
+
+    private static readonly string OutsideWorld =
+        $"expected finite numbers within the world bound (±{Physics.PhysicsValidation.WorldBound.ToString("0", System.Globalization.CultureInfo.InvariantCulture)})";
+
+    private static bool WithinWorld(Vector3 v) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        && MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))) <= Physics.PhysicsValidation.WorldBound;
 
     private static Vector3? ReadVector(JsonElement v)
     {

@@ -30,7 +30,10 @@ public static class SceneLoader
         if (doc == null) return new[] { fault! };
         using (doc)
         {
-            var roots = new SceneFileReader(catalogue, faults).ReadScene(doc.RootElement, fileName);
+            var reader = new SceneFileReader(catalogue, faults);
+            var roots = reader.ReadScene(doc.RootElement, fileName);
+            // An expansion past the limit is not built: its objects would only be thrown away.
+            if (reader.Overflowed) return faults.Items;
             var built = Build(roots, catalogue, faults, sceneReferences: true);
             if (faults.Count > 0 || scene == null) return faults.Items;
             foreach (var root in built) scene.AddObject(root);
@@ -49,8 +52,9 @@ public static class SceneLoader
     public static IReadOnlyList<string> ValidatePrefab(string name, ContentCatalogue catalogue)
     {
         var faults = new FaultList();
-        var node = new SceneFileReader(catalogue, faults).ReadPrefabAlone(name);
-        if (node != null) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
+        var reader = new SceneFileReader(catalogue, faults);
+        var node = reader.ReadPrefabAlone(name);
+        if (node != null && !reader.Overflowed) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
         return faults.Items;
     }
 
@@ -59,8 +63,9 @@ public static class SceneLoader
     {
         var faults = new FaultList();
         var src = catalogue.PrefabFromFile(path);
-        var node = new SceneFileReader(catalogue, faults).ReadPrefabAlone(src);
-        if (node != null) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
+        var reader = new SceneFileReader(catalogue, faults);
+        var node = reader.ReadPrefabAlone(src);
+        if (node != null && !reader.Overflowed) Build(new List<ObjectNode> { node }, catalogue, faults, sceneReferences: false);
         src.Document?.Dispose();
         return faults.Items;
     }
@@ -96,7 +101,7 @@ public static class SceneLoader
             if (!typeCache.TryGetValue(c.TypeName, out var type))
             {
                 type = ComponentRegistry.Resolve(c.TypeName, out var fault);
-                if (type == null) faults.Add(c.File, c.Where, $"{c.TypeName}: {fault}");
+                if (type == null) faults.Add(c.File, c.Where, $"{JsonText.Clip(c.TypeName)}: {fault}");
                 else if (type == typeof(Transform))
                 {
                     faults.Add(c.File, c.Where, "Transform: the transform is given by position, rotation and scale, not as a component");
@@ -108,7 +113,7 @@ public static class SceneLoader
             {
                 // Report every place an unknown type is used, not only the first.
                 var again = ComponentRegistry.Resolve(c.TypeName, out var fault);
-                faults.Add(c.File, c.Where, again == typeof(Transform) ? "Transform: the transform is given by position, rotation and scale, not as a component" : $"{c.TypeName}: {fault}");
+                faults.Add(c.File, c.Where, again == typeof(Transform) ? "Transform: the transform is given by position, rotation and scale, not as a component" : $"{JsonText.Clip(c.TypeName)}: {fault}");
             }
             if (type == null) continue;
             Component comp;
@@ -161,6 +166,7 @@ public static class SceneLoader
     {
         if (AuthoredFields.FindAny(type, name) != null) return $"'{name}' is state, not set from scene data";
         var close = Closest(name, fields.Keys);
+        name = JsonText.Clip(name);
         if (close != null) return $"unknown field '{name}' (did you mean '{close}'?)";
         var names = fields.Keys.ToList();
         string list = names.Count == 0 ? "it has no authored fields" : names.Count <= 20 ? "fields: " + string.Join(", ", names) : $"{names.Count} authored fields";
@@ -170,16 +176,22 @@ public static class SceneLoader
     /// <summary>The name a misspelling most likely meant: same letters in another case, or at most two edits away.</summary>
     internal static string? Closest(string name, IEnumerable<string> candidates)
     {
+        // Nothing is suggested for a name no one would type; the edit distance costs the product of the lengths.
+        if (name.Length > MaxSuggestedLength) return null;
         string? best = null;
         int bestDistance = int.MaxValue;
         foreach (var c in candidates)
         {
+            // Lengths further apart than the limit cannot be within it.
+            if (Math.Abs(c.Length - name.Length) > 2) continue;
             int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : EditDistance(name.ToLowerInvariant(), c.ToLowerInvariant());
             if (d < bestDistance) { best = c; bestDistance = d; }
         }
         int limit = name.Length <= 3 ? 1 : 2;
         return bestDistance <= limit ? best : null;
     }
+
+    private const int MaxSuggestedLength = 64;
 
     /// <summary>Edit distance counting a swap of neighbours as one edit.</summary>
     private static int EditDistance(string a, string b)

@@ -55,9 +55,24 @@ internal sealed class FaultList
 
     public int Count => Items.Count;
 
+    // A hostile file must not flood the output: each fault stays short, and the list stops.
+    private const int MaxLength = 1000;
+    private const int MaxFaults = 1000;
+    private int _leftOut;
+
     public void Add(string fault)
     {
-        if (_seen.Add(fault)) Items.Add(fault);
+        if (fault.Length > MaxLength) fault = fault[..(MaxLength - 3)] + "...";
+        if (!_seen.Add(fault)) return;
+        if (Items.Count < MaxFaults)
+        {
+            Items.Add(fault);
+            return;
+        }
+        _leftOut++;
+        string more = $"... and {_leftOut} more faults left out";
+        if (Items.Count == MaxFaults) Items.Add(more);
+        else Items[^1] = more;
     }
 
     public void Add(string file, string where, string message) =>

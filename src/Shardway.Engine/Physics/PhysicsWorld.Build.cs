@@ -119,7 +119,24 @@ public sealed partial class PhysicsWorld
             }
             _shapeScratch.AddRange(ce.Shapes);
         }
-        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        if (_shapeScratch.Count > 0)
+        {
+            try
+            {
+                body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // The body stands somewhere the library cannot place it (far out of the world): it is left without shapes.
+                body.ClearShapes(MassInertiaUpdateMode.Preserve);
+                foreach (var ce in e.Colliders)
+                {
+                    ce.Shapes.Clear();
+                    ce.Kind = PartKind.None;
+                }
+                _scene.Host.Log.Error("physics", $"colliders skipped: {ex.GetType().Name}: {Content.JsonText.OneLine(ex.Message)}", e.Object.Path);
+            }
+        }
         foreach (var ce in e.Colliders)
             foreach (var s in ce.Shapes) _shapeOwners[s.ShapeId] = ce;
     }
@@ -216,6 +233,7 @@ public sealed partial class PhysicsWorld
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
         float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
+        if (!(float.IsFinite(sx) && float.IsFinite(sy) && float.IsFinite(sz))) return "its object's scale or place is not finite";
         if (!(sx > 1e-6f && sy > 1e-6f && sz > 1e-6f)) return "its object is scaled to nothing";
         var rot = RotationOf(ax / sx, ay, az);
         var col = ce.Collider;
@@ -286,7 +304,20 @@ public sealed partial class PhysicsWorld
                 return "unknown collider kind";
         }
         ce.LocalPosition = ce.PartCom;
+        if (!WithinWorld(ce.Size) || !WithinWorld(ce.PartCom) || !WithinWorld(ce.LocalPoints))
+            return $"its size or place in the world is beyond the world bound (±{PhysicsValidation.WorldBound:0})";
         return null;
+    }
+
+    private static bool WithinWorld(Vector3 v) =>
+        MathUtil.IsFinite(v) && MathF.Abs(v.X) <= PhysicsValidation.WorldBound && MathF.Abs(v.Y) <= PhysicsValidation.WorldBound && MathF.Abs(v.Z) <= PhysicsValidation.WorldBound;
+
+    private static bool WithinWorld(Vector3[]? points)
+    {
+        if (points == null) return true;
+        foreach (var p in points)
+            if (!WithinWorld(p)) return false;
+        return true;
     }
 
     /// <summary>Creates the Jitter2 shapes of a described part, shifted so that <paramref name="com"/> is the body origin.</summary>

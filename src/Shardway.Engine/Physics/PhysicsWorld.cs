@@ -356,29 +356,40 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         if (_disposed || !(dt > 0)) return;
         if (_world == null && !_needsBuild) return;
         _dt = dt;
-        EnsureBuilt();
-        var world = W;
-        PreSync(dt);
-        EnsureBuilt();
-        world.SubstepCount = HasChain() ? ChainSubsteps : 1;
-        _inStep = true;
         try
         {
-            world.Step(dt, world.RigidBodies.ActiveCount >= MultiThreadThreshold);
+            EnsureBuilt();
+            var world = W;
+            PreSync(dt);
+            EnsureBuilt();
+            world.SubstepCount = HasChain() ? ChainSubsteps : 1;
+            _inStep = true;
+            try
+            {
+                world.Step(dt, world.RigidBodies.ActiveCount >= MultiThreadThreshold);
+            }
+            finally
+            {
+                _inStep = false;
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _scene.Host.Log.Error("physics", $"physics step failed: {ex.GetType().Name}: {ex.Message}");
-        }
-        finally
-        {
-            _inStep = false;
+            // The step ends here; the game goes on. A world that keeps failing says so a few times, not every step.
+            if (++_stepFailures <= MaxStepFailuresLogged)
+                _scene.Host.Log.Error("physics", $"physics step failed: {ex.GetType().Name}: {Content.JsonText.OneLine(ex.Message)}"
+                    + (_stepFailures == MaxStepFailuresLogged ? " (further step failures are not logged)" : ""));
+            _stepCount++;
+            return;
         }
         _stepCount++;
         PostSync();
         CollectTriggerEntries();
         DeliverEvents();
     }
+
+    private const int MaxStepFailuresLogged = 3;
+    private int _stepFailures;
 
     /// <inheritdoc />
     public void Dispose()
