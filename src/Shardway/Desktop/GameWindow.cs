@@ -152,7 +152,8 @@ public sealed class GameWindow : IDisposable
             int steps = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
-                HandleWindowKeys(host);
+                devices.ReadKeys();
+                HandleWindowKeys(host, devices);
                 if (!ScriptedInput)
                 {
                     devices.Poll(input.Devices);
@@ -200,6 +201,7 @@ public sealed class GameWindow : IDisposable
                     else
                     {
                         input.Feed(host.Input.State);
+                        devices.FeedMouse(host.Input.State, host.Clock.StepCount, host.Clock.TimeScale <= 0);
                     }
                     BeforeFrame?.Invoke();
                     host.Replays.BeforeFrame();
@@ -245,16 +247,17 @@ public sealed class GameWindow : IDisposable
         _steps++;
     }
 
-    private void HandleWindowKeys(GameHost host)
+    private void HandleWindowKeys(GameHost host, DesktopInput input)
     {
+        // From the queue of presses, so a key tapped between two frames still counts.
         // While a replay plays the player's input is ignored; Escape leaves it.
-        if (host.Replays.Playing && Raylib.IsKeyPressed(KeyboardKey.Escape)) host.Replays.StopWatching();
+        if (host.Replays.Playing && input.Pressed(KeyboardKey.Escape)) host.Replays.StopWatching();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F9)) _colliders.Visible = !_colliders.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.Pressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (input.Pressed(KeyboardKey.F9)) _colliders.Visible = !_colliders.Visible;
+        if (input.Pressed(KeyboardKey.F12))
         {
             ClearScratch(removeFolder: false);
             try

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Shardway.Tests.Flow;
+
+namespace Shardway.Tests.Window;
+
+/// <summary>
+/// A click whose press and release reach the window together, between two frames, as a quick tap or a
+/// fast mouse does: it must still press the button under it. The game runs on a display of its own, so
+/// no other window test is in the way of the pointer.
+/// </summary>
+public class ShortClickTests
+{
+    [WindowFact]
+    public void A_press_and_release_inside_one_frame_clicks_the_menu_button_under_it()
+    {
+        var exit = ExitButtonCentre();
+        using var display = PrivateDisplay.Start();
+        if (display == null) return; // no Xvfb to run a display of our own
+        var dir = WindowProcess.TempDir();
+        using var game = WindowProcess.Start(dir, display.Name, "play", "Menu");
+        try
+        {
+            Assert.True(display.WaitForWindow("Shardway", TimeSpan.FromSeconds(60)), "the window never opened");
+            Thread.Sleep(3000); // the menu's first frames
+            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}");
+            display.Click(exit.X, exit.Y);
+            Assert.True(game.WaitForExit(10_000), "the click on Exit was lost: the game is still running");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static System.Numerics.Vector2 ExitButtonCentre()
+    {
+        using var g = new FlowHost("Menu");
+        g.Host.Input.State.ScreenWidth = 1280;
+        g.Host.Input.State.ScreenHeight = 720;
+        g.Step();
+        return g.ScreenPointOfElement("UI/Exit");
+    }
+
+    /// <summary>An Xvfb server of the test's own, and XTest input into it.</summary>
+    private sealed class PrivateDisplay : IDisposable
+    {
+        private readonly Process _server;
+        private PrivateDisplay(Process server, string name) { _server = server; Name = name; }
+
+        public string Name { get; }
+
+        public static PrivateDisplay? Start()
+        {
+            for (int n = 150 + Environment.ProcessId % 50; n < 400; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                Process? p;
+                try
+                {
+                    p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                    {
+                        RedirectStandardError = true,
+                        RedirectStandardOutput = true,
+                        UseShellExecute = false,
+                    });
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    return null;
+                }
+                if (p == null) return null;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var d = new PrivateDisplay(p, $":{n}");
+                for (int i = 0; i < 100 && !p.HasExited; i++)
+                {
+                    var x = X.XOpenDisplay(d.Name);
+                    if (x != IntPtr.Zero) { X.XCloseDisplay(x); return d; }
+                    Thread.Sleep(50);
+                }
+                d.Dispose();
+            }
+            return null;
+        }
+
+        public bool WaitForWindow(string title, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < until)
+            {
+                var x = X.XOpenDisplay(Name);
+                try
+                {
+                    if (x != IntPtr.Zero && HasWindow(x, X.XDefaultRootWindow(x), title, 3)) return true;
+                }
+                finally
+                {
+                    if (x != IntPtr.Zero) X.XCloseDisplay(x);
+                }
+                Thread.Sleep(200);
+            }
+            return false;
+        }
+
+        private static bool HasWindow(IntPtr x, IntPtr window, string title, int depth)
+        {
+            if (X.XFetchName(x, window, out var name) != 0 && name != IntPtr.Zero)
+            {
+                string? s = Marshal.PtrToStringAnsi(name);
+                X.XFree(name);
+                if (s == title) return true;
+            }
+            if (depth == 0 || X.XQueryTree(x, window, out _, out _, out var children, out uint count) == 0) return false;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                    if (HasWindow(x, Marshal.ReadIntPtr(children, i * IntPtr.Size), title, depth - 1)) return true;
+                return false;
+            }
+            finally
+            {
+                if (children != IntPtr.Zero) X.XFree(children);
+            }
+        }
+
+        /// <summary>Moves the pointer there, lets the game see it, then presses and releases in one go.</summary>
+        public void Click(float px, float py)
+        {
+            var x = X.XOpenDisplay(Name);
+            Assert.NotEqual(IntPtr.Zero, x);
+            try
+            {
+                X.XTestFakeMotionEvent(x, -1, (int)px, (int)py, 0);
+                X.XFlush(x);
+                Thread.Sleep(500);
+                X.XTestFakeButtonEvent(x, 1, 1, 0);
+                X.XTestFakeButtonEvent(x, 1, 0, 0);
+                X.XFlush(x);
+            }
+            finally
+            {
+                X.XCloseDisplay(x);
+            }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_server.HasExited) _server.Kill();
+                _server.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            _server.Dispose();
+        }
+    }
+
+    private static class X
+    {
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+        [DllImport("libX11.so.6")] public static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
+        [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr display);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    }
+}
