@@ -42,4 +42,34 @@ public class ShippedContentTests
             Assert.NotEmpty(scene.Roots);
         }
     }
+
+    [Fact]
+    public void Headless_runs_of_the_shipped_scenes_paint_no_sprite()
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(RepositoryContent());
+        // A set of its own, asked before the shared one, so no other test can have painted it.
+        var sprites = new Game.Art.GameSprites();
+        catalogue.RegisterSpriteProvider(sprites.Find);
+        foreach (var name in catalogue.SceneNames)
+        {
+            using var host = new Engine.Hosting.GameHost(new Engine.Hosting.HostOptions
+            {
+                Headless = true,
+                Log = new Engine.Hosting.Log { EchoToStandardError = false },
+                Scenes = catalogue,
+                Assets = catalogue,
+                LayerCollisions = catalogue.Settings.LayerCollisions,
+            });
+            var scene = host.CreateScene(name);
+            Assert.Empty(catalogue.Build(name, scene));
+            host.RunScene(scene);
+            host.Step(30);
+        }
+        var used = catalogue.FoundSprites().Where(s => sprites.Find(s.Name) == s).Select(s => s.Name).ToArray();
+        Assert.Contains("splash_logo", used);
+        Assert.Contains("star_empty", used);
+        var painted = sprites.Names.Where(n => sprites.Find(n)!.IsPainted).ToArray();
+        Assert.True(painted.Length == 0, "painted: " + string.Join(", ", painted));
+    }
 }

@@ -36,7 +36,6 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
 
     private ContentCatalogue()
     {
-        _spriteProviders.Add(BuiltinSprites.Find);
         Settings = ProjectSettings.Default;
         SettingsFaults = Array.Empty<string>();
     }
@@ -45,7 +44,6 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     public ContentCatalogue(string root)
     {
         Root = Path.GetFullPath(root);
-        _spriteProviders.Add(BuiltinSprites.Find);
         _displayBase = Path.GetDirectoryName(Root.TrimEnd(Path.DirectorySeparatorChar));
         List("scenes", ".scene.json", _scenes);
         List("prefabs", ".prefab.json", _prefabs);
@@ -155,7 +153,14 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         return full;
     }
 
-    /// <summary>Adds a source of sprites drawn at run time (the engine's own are always there), asked for names that have no PNG.</summary>
+    /// <summary>
+    /// Paint each painted sprite as it is first handed out, on the thread that asks (the loader's). The
+    /// window turns this on so sprites are painted while scenes load; headless runs leave it off and
+    /// never paint.
+    /// </summary>
+    public bool PaintSprites { get; set; }
+
+    /// <summary>Adds a source of sprites drawn at run time, asked for names that have no PNG before the <see cref="SpriteLibrary"/> is.</summary>
     public void RegisterSpriteProvider(Func<string, Sprite?> provider)
     {
         ArgumentNullException.ThrowIfNull(provider);
@@ -308,7 +313,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         lock (_gate)
         {
             if (_spriteCache.TryGetValue(name, out var c)) { fault = c.Fault; return c.Sprite; }
-            providers = _spriteProviders.ToArray();
+            providers = [.. _spriteProviders, SpriteLibrary.Find];
         }
         Sprite? sprite = null;
         if (_sprites.TryGetValue(name, out var path))
@@ -337,7 +342,19 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
             // Misses are not kept for names with no file: a provider registered later may know them.
             if (sprite != null || fault != null) _spriteCache[name] = (sprite, fault);
         }
+        if (PaintSprites) sprite?.Paint();
         return sprite;
+    }
+
+    /// <summary>Every sprite found so far (those the scenes and prefabs loaded so far name), for a window to prepare.</summary>
+    public IReadOnlyList<Sprite> FoundSprites()
+    {
+        lock (_gate)
+        {
+            var list = new List<Sprite>(_spriteCache.Count);
+            foreach (var c in _spriteCache.Values) if (c.Sprite != null) list.Add(c.Sprite);
+            return list;
+        }
     }
 
     /// <summary>An animation clip by name; null with the reasons (joined) when missing or faulty.</summary>

@@ -122,8 +122,8 @@ public static class HostFactory
     public static string BuildFingerprint { get; } =
         ContentFingerprint.OfBuild(typeof(GameHost).Assembly, typeof(Shardway.Game.GameAssembly).Assembly, Engine.Physics.PhysicsLibrary.Assembly);
 
-    /// <summary>Registers the assemblies whose components scene files may name.</summary>
-    public static void RegisterGameComponents() => ComponentRegistry.Register(typeof(Shardway.Game.GameAssembly).Assembly);
+    /// <summary>Registers the assemblies whose components scene files may name, and the game's painted sprites.</summary>
+    public static void RegisterGameComponents() => Shardway.Game.GameAssembly.Register();
 
     /// <summary>
     /// Makes a host for the options. Headless hosts record quit and link requests instead of acting on them

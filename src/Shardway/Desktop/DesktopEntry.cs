@@ -82,6 +82,8 @@ public static class DesktopEntry
         using var window = GameWindow.Open(windowOptions);
         using var audio = new RaylibAudioOutput();
         using var setup = HostFactory.Create(options, headless: false, audio);
+        // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
+        setup.Catalogue.PaintSprites = true;
         var host = setup.Host;
         if (setup.Faults.Count > 0 && !IsDemo(options, setup))
         {

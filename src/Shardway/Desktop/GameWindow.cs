@@ -140,6 +140,10 @@ public sealed class GameWindow : IDisposable
         var input = new StepInput();
         host.AfterPhysicsStep += OnPhysicsStep;
         host.Replays.Notice += ShowNote;
+        // Each scene's sprites are painted as it starts (its load frame), never on a frame of play.
+        SpriteWarmup.PaintFound(host.Assets);
+        Action<Engine.Scenes.Scene> paintSprites = _ => SpriteWarmup.PaintFound(host.Assets);
+        host.SceneChanged += paintSprites;
         int exit = 0;
         double step = host.Clock.FixedStep;
         // Real time not yet run as steps: the game runs in frames of one step, as many as real time asks for,
@@ -237,6 +241,7 @@ public sealed class GameWindow : IDisposable
         {
             host.AfterPhysicsStep -= OnPhysicsStep;
             host.Replays.Notice -= ShowNote;
+            host.SceneChanged -= paintSprites;
         }
         return exit;
     }

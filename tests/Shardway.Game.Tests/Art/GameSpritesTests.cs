@@ -1,18 +1,26 @@
 using Shardway.Engine.Rendering;
+using Shardway.Game.Art;
 
-namespace Shardway.Engine.Tests.Interface;
+namespace Shardway.Game.Tests.Art;
 
-public sealed class BuiltinSpritesTests
+public sealed class GameSpritesTests
 {
+    private static readonly GameSprites Sprites = new();
+
     [Fact]
     public void Every_built_in_name_gives_one_drawn_picture_with_soft_edges()
     {
-        foreach (var name in BuiltinSprites.Names)
+        foreach (var name in Sprites.Names)
         {
-            var s = BuiltinSprites.Find(name);
+            var s = Sprites.Find(name);
             Assert.NotNull(s);
             Assert.Equal(name, s!.Name);
-            Assert.Same(s, BuiltinSprites.Find(name));
+            Assert.Same(s, Sprites.Find(name));
+            // The size is known before painting, and painting keeps it.
+            Assert.False(s.IsPainted);
+            int w = s.Width, h = s.Height;
+            Assert.Equal(w * h * 4, s.Pixels.Length);
+            Assert.True(s.IsPainted);
             int solid = 0, partial = 0, clear = 0;
             for (int i = 3; i < s.Pixels.Length; i += 4)
             {
@@ -24,8 +32,8 @@ public sealed class BuiltinSpritesTests
             // Shapes on a clear ground have anti-aliased edges.
             if (clear > 0) Assert.True(partial > 0, $"{name} has hard edges only");
         }
-        Assert.Null(BuiltinSprites.Find("no_such_sprite"));
-        Assert.False(BuiltinSprites.Has("Star_1"));
+        Assert.Null(Sprites.Find("no_such_sprite"));
+        Assert.False(Sprites.Has("Star_1"));
     }
 
     [Fact]
@@ -33,7 +41,7 @@ public sealed class BuiltinSpritesTests
     {
         foreach (var name in new[] { "cursor_arrow", "cursor_pickaxe" })
         {
-            var c = BuiltinSprites.Find(name)!;
+            var c = Sprites.Find(name)!;
             Assert.Equal(c.Width, c.Height);
             Assert.True(c.Width >= 32);
             // One thirty-second in from the corner is already the picture.
@@ -49,7 +57,7 @@ public sealed class BuiltinSpritesTests
 
     private static int Gold(string name)
     {
-        var s = BuiltinSprites.Find(name)!;
+        var s = Sprites.Find(name)!;
         int n = 0;
         for (int i = 0; i < s.Pixels.Length; i += 4)
             if (s.Pixels[i + 3] > 200 && s.Pixels[i] > 200 && s.Pixels[i + 2] < 120) n++;
