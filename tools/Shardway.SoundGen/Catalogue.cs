@@ -1,12 +1,12 @@
 namespace Shardway.SoundGen;
 
-/// <summary>Every sound the game loads, by file name.</summary>
+/// <summary>Every effect and interface sound the game loads, by file name (the music is <see cref="Tracks"/>).</summary>
 internal static class Catalogue
 {
-    // One-shots peak at -1 dBFS. The hum is a steady tone that the valve plays for long stretches,
-    // so it sits lower; music leaves room for the effects played over it.
-    private const double EffectPeak = -1;
-    private const double HumPeak = -6;
+    // One-shots share one momentary loudness (a sharp one that would peak too high stops at the ceiling). The hum
+    // is a steady tone that the valve plays for long stretches, so it sits well under the music.
+    private const double EffectLoudness = -14;
+    private const double HumLoudness = -30;
 
     public static IEnumerable<SoundEntry> All()
     {
@@ -35,18 +35,12 @@ internal static class Catalogue
         yield return Plain("level_click", InterfaceSounds.LevelClick);
         yield return Plain("signal", InterfaceSounds.Signal);
         yield return Plain("load_whoosh", InterfaceSounds.LoadWhoosh);
-        yield return new SoundEntry("valve_hum", InterfaceSounds.Rate, SoundKind.EffectLoop, HumPeak, InterfaceSounds.ValveHum);
-
-        foreach (Song song in Songs.All)
-        {
-            // Music is levelled inside the renderer.
-            yield return new SoundEntry(song.Name, Music.Rate, SoundKind.Music, double.NaN, () => Music.Render(song));
-        }
+        yield return new SoundEntry("valve_hum", InterfaceSounds.Rate, SoundKind.EffectLoop, HumLoudness, InterfaceSounds.ValveHum);
     }
 
     private static SoundEntry Echoed(string name, Func<double[]> make) =>
-        new(name, Effects.Rate, SoundKind.EffectWithEcho, EffectPeak, make);
+        new(name, Effects.Rate, SoundKind.EffectWithEcho, EffectLoudness, make);
 
     private static SoundEntry Plain(string name, Func<double[]> make) =>
-        new(name, InterfaceSounds.Rate, SoundKind.Effect, EffectPeak, make);
+        new(name, InterfaceSounds.Rate, SoundKind.Effect, EffectLoudness, make);
 }

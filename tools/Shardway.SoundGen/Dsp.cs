@@ -97,28 +97,41 @@ internal static class Dsp
     }
 
     /// <summary>
-    /// The echo version of an effect: the plain sound, three decaying and darkening delay taps,
-    /// and a short reverb over the lot.
+    /// The echo version of an effect, a different timbre and not only a tail: the plain sound a little lower
+    /// (played 6 % slower) and darker (low-passed), three decaying and darkening delay taps that start later
+    /// than a room's first reflection, and a reverb behind a 60 ms pre-delay over the lot.
     /// </summary>
     public static double[] Echo(double[] dry, int sampleRate)
     {
-        (double Delay, double Gain, double Cutoff)[] taps = [(0.115, 0.50, 5200), (0.240, 0.33, 3600), (0.385, 0.21, 2400)];
-        double[] wet = new double[dry.Length + (int)((0.385 + 1.6) * sampleRate)];
-        Array.Copy(dry, wet, dry.Length);
+        const double slower = 0.94;
+        var lowered = new double[(int)(dry.Length / slower)];
+        var dark = Biquad.LowPass(sampleRate, 3800, 0.707);
+        for (int i = 0; i < lowered.Length; i++)
+        {
+            double at = i * slower;
+            int k = (int)at;
+            double f = at - k;
+            double a = k < dry.Length ? dry[k] : 0, b = k + 1 < dry.Length ? dry[k + 1] : 0;
+            lowered[i] = dark.Process(a + (b - a) * f);
+        }
+        (double Delay, double Gain, double Cutoff)[] taps = [(0.14, 0.50, 4200), (0.29, 0.34, 3000), (0.45, 0.22, 2000)];
+        int preDelay = (int)(0.06 * sampleRate);
+        double[] wet = new double[lowered.Length + (int)((0.45 + 1.9) * sampleRate)];
+        Array.Copy(lowered, wet, lowered.Length);
         foreach (var (delay, gain, cutoff) in taps)
         {
             var lp = Biquad.LowPass(sampleRate, cutoff, 0.707);
             int offset = (int)(delay * sampleRate);
-            for (int i = 0; i < dry.Length; i++)
+            for (int i = 0; i < lowered.Length; i++)
             {
-                wet[i + offset] += gain * lp.Process(dry[i]);
+                wet[i + offset] += gain * lp.Process(lowered[i]);
             }
         }
-        var reverb = new Reverb(sampleRate, room: 0.8, damp: 0.35);
+        var reverb = new Reverb(sampleRate, room: 0.84, damp: 0.45);
         var output = new double[wet.Length];
         for (int i = 0; i < wet.Length; i++)
         {
-            output[i] = wet[i] + 0.55 * reverb.Process(wet[i]);
+            output[i] = wet[i] + 0.6 * reverb.Process(i >= preDelay ? wet[i - preDelay] : 0);
         }
         return TrimTail(output, -60, sampleRate);
     }

@@ -12,7 +12,7 @@ namespace Shardway.Engine.Content;
 /// names are ever resolved, and a name is never turned into a path. Safe to use from any thread.
 /// </summary>
 /// <remarks>
-/// Layout: scenes/NAME.scene.json, prefabs/NAME.prefab.json, sounds/NAME.wav|.ogg, sprites/NAME.png,
+/// Layout: scenes/NAME.scene.json, prefabs/NAME.prefab.json, sounds/NAME.wav|.ogg|.qoa, sprites/NAME.png,
 /// clips/NAME.clip.json, fonts/*.ttf|*.otf, project.json. Meshes come from <see cref="MeshCatalogue"/>.
 /// </remarks>
 public sealed class ContentCatalogue : IAssetSource, ISceneSource
@@ -49,6 +49,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         List("prefabs", ".prefab.json", _prefabs);
         List("sounds", ".wav", _sounds);
         List("sounds", ".ogg", _sounds);
+        List("sounds", ".qoa", _sounds);
         List("sprites", ".png", _sprites);
         List("clips", ".clip.json", _clips);
         FontPath = FindFont(Root);
@@ -289,7 +290,9 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         AudioClip? clip = null;
         try
         {
-            double length = path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? SoundInfo.WavLength(path) : SoundInfo.OggLength(path);
+            double length = path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? SoundInfo.WavLength(path)
+                : path.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) ? SoundInfo.QoaLength(path)
+                : SoundInfo.OggLength(path);
             clip = new AudioClip(name, path, length);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

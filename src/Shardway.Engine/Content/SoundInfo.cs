@@ -37,6 +37,23 @@ public static class SoundInfo
         throw new InvalidDataException("no data chunk");
     }
 
+    /// <summary>
+    /// Length in seconds of a QOA file from its file header (samples per channel) and its first frame header (the
+    /// rate); throws <see cref="InvalidDataException"/> when either is malformed.
+    /// </summary>
+    public static double QoaLength(string path)
+    {
+        using var f = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[16];
+        if (f.ReadAtLeast(head, 16, throwOnEndOfStream: false) < 16 || BinaryPrimitives.ReadUInt32BigEndian(head) != 0x716f6166)
+            throw new InvalidDataException("not a QOA file");
+        uint samples = BinaryPrimitives.ReadUInt32BigEndian(head[4..]);
+        int channels = head[8];
+        int rate = (head[9] << 16) | (head[10] << 8) | head[11];
+        if (channels == 0 || rate == 0) throw new InvalidDataException("QOA frame header without channels or rate");
+        return samples / (double)rate;
+    }
+
     /// <summary>Length in seconds of an Ogg Vorbis file from its last page's granule position; 0 when it cannot be told.</summary>
     public static double OggLength(string path)
     {
