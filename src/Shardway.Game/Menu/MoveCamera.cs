@@ -23,11 +23,13 @@ public sealed class MoveCamera : Behaviour
     [State] public float oldDelta;
     [State] public float SavedDelta;
 
-    // The pointer's X at each frame of the drag, with the real time of that frame. Frames and physics
-    // steps do not line up (two steps a frame at 30 fps, often none at 144), so the last step's move
-    // says little about the flick: the release speed is taken from these samples instead.
+    // The pointer's X at each frame of the drag, with the real time of that frame. The drag itself moves
+    // per physics step, but a step's move says little about the flick: the window reads the pointer once
+    // a drawn frame, so at 30 fps every other step sees no move, and at 144 a step may see several. The
+    // release speed is taken from the times at which each new reading first showed instead.
     private const int SampleCount = 32;
-    private const double ReleaseWindow = 0.05;
+    private const double FitWindow = 0.1;
+    private const double StillWindow = 0.1;
     private readonly double[] _sampleTime = new double[SampleCount];
     private readonly float[] _sampleX = new float[SampleCount];
     private int _samples;
@@ -64,29 +66,48 @@ public sealed class MoveCamera : Behaviour
         _samples++;
     }
 
-    // The drag move of one physics step at the speed the pointer had over its last frames (at least
-    // one frame, about ReleaseWindow seconds), clamped and eased at the edge as a drag step is.
+    // The drag move of one physics step at the pointer's speed over its last readings (a line fitted
+    // through the last 0.1 s of them), clamped and eased at the edge as a drag step is. A pointer that
+    // showed no new reading for 0.1 s was held still: no glide.
     private float ReleaseDelta()
     {
-        double now = Host.Clock.RealTime;
-        float px = Host.Input.PointerPosition.X;
         int kept = Math.Min(_samples, SampleCount);
-        double t0 = now;
-        float x0 = px;
-        for (int k = 1; k <= kept; k++)
+        Span<double> t = stackalloc double[SampleCount + 1];
+        Span<float> x = stackalloc float[SampleCount + 1];
+        int n = 0;
+        for (int k = kept; k >= 1; k--)
         {
             int i = (_samples - k) % SampleCount;
-            if (_sampleTime[i] >= now) continue;
-            t0 = _sampleTime[i];
-            x0 = _sampleX[i];
-            if (now - t0 >= ReleaseWindow - 1e-9) break;
+            // Only the first frame that showed a reading counts: repeats of it say nothing of the speed.
+            if (n > 0 && _sampleX[i] == x[n - 1]) continue;
+            t[n] = _sampleTime[i];
+            x[n] = _sampleX[i];
+            n++;
         }
-        if (!(now > t0)) return newDelta;
-        double pixelsPerStep = (px - x0) / (now - t0) * Host.Clock.FixedStep;
+        double now = Host.Clock.RealTime;
+        float px = Host.Input.PointerPosition.X;
+        if (n == 0 || px != x[n - 1])
+        {
+            t[n] = now;
+            x[n] = px;
+            n++;
+        }
+        if (n < 2 || now - t[n - 1] > StillWindow) return 0f;
+        int from = n - 1;
+        while (from > 0 && (t[n - 1] - t[from] < FitWindow - 1e-9 || n - from < 2)) from--;
+        double mt = 0, mx = 0;
+        for (int i = from; i < n; i++) { mt += t[i]; mx += x[i]; }
+        int m = n - from;
+        mt /= m;
+        mx /= m;
+        double cov = 0, var = 0;
+        for (int i = from; i < n; i++) { cov += (t[i] - mt) * (x[i] - mx); var += (t[i] - mt) * (t[i] - mt); }
+        if (!(var > 0)) return newDelta;
+        double pixelsPerStep = cov / var * Host.Clock.FixedStep;
         float delta = Math.Clamp((float)pixelsPerStep * convertToWorld, -maxDelta, maxDelta);
-        float x = CameraTransform!.Transform.Position.X;
-        if (x < X_Limites.X) delta *= (10f - (X_Limites.X - x)) / 10f;
-        if (x > X_Limites.Y) delta *= (10f - (x - X_Limites.Y)) / 10f;
+        float cx = CameraTransform!.Transform.Position.X;
+        if (cx < X_Limites.X) delta *= (10f - (X_Limites.X - cx)) / 10f;
+        if (cx > X_Limites.Y) delta *= (10f - (cx - X_Limites.Y)) / 10f;
         return delta;
     }
 

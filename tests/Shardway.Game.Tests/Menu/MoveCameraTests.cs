@@ -94,10 +94,12 @@ public class MoveCameraTests
         Assert.Equal(21.92f, r.X, 4);
     }
 
-    // A flick at 900 px/s for 0.5 s (a whole number of frames at each rate), released while moving, then left to glide for 2 s, at a frame rate.
-    private static (float Drag, float Glide) Flick(double fps)
+    // A flick at 900 px/s for 0.5 s, released while moving, then left to glide for 2 s, as the window runs
+    // it at a frame rate: the pointer is read once a drawn frame, and the game runs as many one-step
+    // frames as real time asks for (two at 30 fps, none or one at 144), each with that reading.
+    private static (float Drag, float Glide) Flick(double fps, double heldStill = 0)
     {
-        var host = new GameHost(new HostOptions { Headless = false });
+        var host = new GameHost(new HostOptions());
         var scene = host.CreateScene("Menu");
         var camera = new SceneObject("Menu Camera");
         scene.AddObject(camera);
@@ -109,15 +111,23 @@ public class MoveCameraTests
         move.maxDelta = 2f;
         scene.AddObject(drag);
         host.RunScene(scene);
-        host.RunFrame(1 / fps);
-        double dt = 1 / fps, t = 0;
-        void PointerAt(double time) => host.Input.State.PointerPosition = new Vector2(100 + (float)(900 * Math.Min(time, 0.5)), 300);
-        PointerAt(0);
+        host.Step();
+        double step = host.Clock.FixedStep, owed = 0, t = 0;
+        void DrawnFrame()
+        {
+            t += 1 / fps;
+            host.Input.State.PointerPosition = new Vector2(100 + (float)(900 * Math.Min(t, 0.5)), 300);
+            owed += 1 / fps;
+            int due = (int)Math.Floor(owed / step + 1e-9);
+            owed -= due * step;
+            for (int i = 0; i < due; i++) host.Step();
+        }
+        host.Input.State.PointerPosition = new Vector2(100, 300);
         move.TouchStart();
-        while (t < 0.5 - 1e-9) { t += dt; PointerAt(t); host.RunFrame(dt); }
+        while (t < 0.5 + heldStill - 1e-9) DrawnFrame();
         move.TouchEnd();
         float released = camera.Transform.Position.X;
-        for (double g = 0; g < 2 - 1e-9; g += dt) host.RunFrame(dt);
+        while (t < 2.5 + heldStill - 1e-9) DrawnFrame();
         return (-released, released - camera.Transform.Position.X);
     }
 
@@ -132,6 +142,8 @@ public class MoveCameraTests
             // The drag follows per step; what the pointer moved after the last step of the drag is not shown.
             Assert.InRange(f.Drag, at60.Drag - 0.15f, at60.Drag + 0.15f);
             Assert.True(Math.Abs(f.Glide - at60.Glide) < 0.03f * at60.Glide, $"{fps} fps glides {f.Glide}, 60 fps {at60.Glide}");
+            // Held still before the release: no glide at any rate.
+            Assert.Equal(0f, Flick(fps, heldStill: 0.2).Glide);
         }
     }
 }
