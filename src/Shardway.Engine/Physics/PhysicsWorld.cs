@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     private bool _needsBuild;
     private bool _allowSleep = true;
     private long _stepCount;
+    private long _queryVersion;
 
     private readonly List<BodyEntry> _bodies = new();
     private readonly Dictionary<SceneObject, BodyEntry> _statics = new(ReferenceEqualityComparer.Instance);
@@ -118,8 +119,15 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     // ---- Registration (called by the components as their objects go live or away) ----
 
+    /// <summary>Changes whenever what a ray cast could hit may have changed: a step, a build, a collider or layer switched.</summary>
+    internal long QueryVersion => _queryVersion;
+
+    /// <summary>Notes a change that ray casts see at once (an object's layer).</summary>
+    internal void QueriesChanged() => _queryVersion++;
+
     internal void Register(Component c)
     {
+        _queryVersion++;
         if (_disposed) return;
         switch (c)
         {
@@ -131,6 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     internal void Unregister(Component c)
     {
+        _queryVersion++;
         switch (c)
         {
             case Rigidbody rb: UnregisterBody(rb); break;
@@ -207,6 +216,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     internal void ColliderEnabledChanged(Collider c)
     {
+        _queryVersion++;
         if (_disposed || _inStep || c.Handle is not ColliderEntry ce || ce.Owner?.Jitter is not { } body) return;
         if (!c.Enabled) DropContacts(ce, body);
         else if (body.MotionType != MotionType.Static) body.SetActivationState(true);
@@ -336,6 +346,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     {
         if (!_needsBuild || _disposed || _inStep) return;
         _needsBuild = false;
+        _queryVersion++;
         for (int i = 0; i < _pendingColliders.Count; i++) Resolve(_pendingColliders[i]);
         _pendingColliders.Clear();
         for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -383,6 +394,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
             return;
         }
         _stepCount++;
+        _queryVersion++;
         PostSync();
         CollectTriggerEntries();
         DeliverEvents();

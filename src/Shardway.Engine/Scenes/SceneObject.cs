@@ -37,7 +37,9 @@ public sealed class SceneObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "a layer is 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            Scene?.Physics.QueriesChanged();
         }
     }
 
