@@ -94,7 +94,8 @@ internal sealed class LevelBot : IDisposable
     public int ObstaclesShot { get; private set; }
     public int Hits { get; private set; }
 
-    public LevelBot(ContentCatalogue catalogue, string level, int seed = 1)
+    /// <summary>Plays <paramref name="level"/>; <paramref name="beforeStart"/> may set up the host before the level starts.</summary>
+    public LevelBot(ContentCatalogue catalogue, string level, int seed = 1, Action<GameHost>? beforeStart = null)
     {
         HostFactory.RegisterGameComponents();
         _log = new Log { EchoToStandardError = false };
@@ -130,8 +131,12 @@ internal sealed class LevelBot : IDisposable
             if (o.Tag == "ShotPyramide" && o.GetComponent<CrashFull>() is { } c) _pyramids.Add(c);
             else if (Array.IndexOf(ObstacleTags, o.Tag) >= 0 && o.GetComponent<Rigidbody>() != null) _obstacles.Add(o);
         }
+        beforeStart?.Invoke(_host);
         _host.RunScene(_scene);
     }
+
+    /// <summary>The host the bot plays on.</summary>
+    public GameHost Host => _host;
 
     public string Level => _scene.Name;
     public int StartingTime { get; }

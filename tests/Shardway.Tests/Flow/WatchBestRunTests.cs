@@ -1,0 +1,120 @@
+using Shardway.Cli;
+using Shardway.Engine.Content;
+using Shardway.Engine.Hosting;
+using Shardway.Engine.Replay;
+using Shardway.Game.Interface;
+using Shardway.Game.Level;
+using Shardway.Tests.Bot;
+
+namespace Shardway.Tests.Flow;
+
+/// <summary>A finished level keeps its best run; "Watch best run" plays it through the level again to the same finish.</summary>
+public class WatchBestRunTests
+{
+    [Fact]
+    public void The_best_run_is_kept_at_the_finish_and_watched_to_the_same_outcome_without_touching_the_kept_files()
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var dir = FlowHost.NewFolder();
+        var notices = new List<string>();
+        try
+        {
+            using var bot = new LevelBot(catalogue, "Room1", beforeStart: h =>
+            {
+                h.Replays.RecordLevels = true;
+                h.Replays.Store = new ReplayStore(dir, h.Log);
+                h.Replays.BuildId = HostFactory.BuildFingerprint;
+                h.Replays.ContentId = s => ContentFingerprint.Of(catalogue, s);
+                h.Replays.Notice += notices.Add;
+            });
+            var host = bot.Host;
+            var run = bot.Play(maxSteps: 9000);
+            Assert.True(run.Finished, run.ToString());
+            Assert.True(host.Replays.Recording);
+            Assert.True(host.Replays.HasBest("Room1"));
+            var driver = host.CurrentScene!.Find("Main Camera")!.GetComponent<BaseSystem>()!;
+
+            // The level-complete panel's control, as a click calls it.
+            var watch = host.CurrentScene.FindPath("UI/Finish Panel/Box/Watch")!.GetComponent<WatchBestRun>()!;
+            watch.Watch();
+            host.Step();
+            string best = Path.Combine(dir, "Room1.replay"), last = Path.Combine(dir, "last-run.replay");
+            var kept = ReplayFile.Read(best, out var error);
+            Assert.True(kept != null, error);
+            Assert.True(File.Exists(last));
+            byte[] bestBytes = File.ReadAllBytes(best), lastBytes = File.ReadAllBytes(last);
+            // Cut at its finish, with the outcome the player saw.
+            Assert.Equal(("finish", run.TimeLeft, run.Rating), (kept!.Header.Outcome.End, kept.Header.Outcome.Time, kept.Header.Outcome.Rating));
+            Assert.True(kept.Header.Steps < run.Steps);
+
+            Assert.True(host.Replays.Playing);
+            Assert.Equal("Room1", host.CurrentScene!.Name);
+            bool? reached = null;
+            host.Replays.PlaybackEnded += (_, same) => reached = same;
+            // The player's own finger is ignored while it plays.
+            for (int i = 0; i < kept.Header.Steps + 1 && reached == null; i++)
+            {
+                host.Input.State.Touches.Clear();
+                host.Input.State.Touches.Add(new Engine.Input.Touch(5, new System.Numerics.Vector2(640, 360), Engine.Input.TouchPhase.Began));
+                host.Step();
+            }
+            Assert.True(reached, string.Join("; ", notices));
+            var now = host.CurrentScene!.Find("Main Camera")!.GetComponent<BaseSystem>()!;
+            Assert.True(now.CurrentOutcome.SameAs(kept.Header.Outcome), $"{now.CurrentOutcome} vs {kept.Header.Outcome}");
+            Assert.False(host.Replays.Playing);
+            Assert.Empty(notices);
+            _ = driver;
+
+            // Watching again and leaving with Escape goes to the level's menu; nothing kept has changed.
+            host.CurrentScene.FindPath("UI/Finish Panel/Box/Watch")!.GetComponent<WatchBestRun>()!.Watch();
+            host.Step(30);
+            Assert.True(host.Replays.Playing);
+            host.Replays.StopWatching();
+            host.Step(2);
+            Assert.Equal("Menu", host.CurrentScene!.Name);
+            Assert.Equal(bestBytes, File.ReadAllBytes(best));
+            Assert.Equal(lastBytes, File.ReadAllBytes(last));
+
+            // The menu offers the finished level's best run, and no control on a level with none.
+            host.Step(5);
+            Assert.True(host.CurrentScene.FindPath("Levels/0/Watch")!.ActiveSelf);
+            Assert.False(host.CurrentScene.FindPath("Levels/1/Watch")!.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_best_run_is_refused_with_a_notice_and_left_as_it_is()
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var dir = FlowHost.NewFolder();
+        try
+        {
+            string best = Path.Combine(dir, "Room1.replay");
+            File.WriteAllText(best, "{\"format\":\"shardway-replay\",\"version\":1}\n");
+            var notices = new List<string>();
+            using var bot = new LevelBot(catalogue, "Room1", beforeStart: h =>
+            {
+                h.Replays.Store = new ReplayStore(dir, h.Log);
+                h.Replays.Notice += notices.Add;
+            });
+            bot.Host.Step();
+            Assert.False(bot.Host.Replays.WatchBest("Room1", "Menu"));
+            bot.Host.Step(2);
+            Assert.Equal("Room1", bot.Host.CurrentScene!.Name);
+            Assert.False(bot.Host.Replays.Playing);
+            var notice = Assert.Single(notices);
+            Assert.StartsWith("replay refused: ", notice);
+            Assert.Equal("{\"format\":\"shardway-replay\",\"version\":1}\n", File.ReadAllText(best));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
