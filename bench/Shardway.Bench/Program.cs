@@ -10,6 +10,17 @@ public static class Program
         // Frame statistics of a real level are not a BenchmarkDotNet job: each frame is one sample.
         if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
         if (args.Length == 3 && args[0] == "taps") return FrameStats.Command(args[1..], Console.Out);
+        if (args is ["replay-figures"])
+        {
+            // Quick figures of the recording benchmark without a BenchmarkDotNet run.
+            foreach (bool whole in new[] { false, true })
+            {
+                var b = new ReplayBench { WholePixels = whole };
+                var (file, raw, stored) = b.FileSize();
+                Console.WriteLine($"90 s busy run, {(whole ? "whole-" : "sub-")}pixel positions: file {file} bytes (input {raw} bytes raw, {stored} deflated); recording it allocates {b.BytesAllocatedByOneRun()} bytes");
+            }
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
