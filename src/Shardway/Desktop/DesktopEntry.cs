@@ -90,11 +90,12 @@ public static class DesktopEntry
             foreach (var f in setup.Faults) Console.Error.WriteLine(f);
             return 2;
         }
+        // The kept runs beside the preferences; a shot reads them but records nothing.
+        host.Replays.Store = ReplayStore.BesidePrefs(options.PrefsPath ?? PreferenceStore.DefaultPath(), setup.Log);
         if (!shot)
         {
-            // Every level run is recorded; the best and the last are kept beside the preferences.
+            // Every level run is recorded; the best and the last are kept.
             host.Replays.RecordLevels = true;
-            host.Replays.Store = ReplayStore.BesidePrefs(host.Prefs.FilePath ?? PreferenceStore.DefaultPath(), setup.Log);
             host.Replays.Timestamp = () => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         }
         if (replay != null)
