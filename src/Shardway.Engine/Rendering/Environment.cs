@@ -31,6 +31,20 @@ public sealed class Environment : Component
     /// <summary>The defaults, for scenes without an environment.</summary>
     public static Environment Default { get; } = new();
 
+    /// <summary>A colour under a palette entry: the entry's colour times <paramref name="c"/>, with <paramref name="c"/>'s alpha.</summary>
+    public Color Tint(Color c, Palette palette)
+    {
+        var p = palette switch
+        {
+            Palette.Accent => accentColor,
+            Palette.Fog => fogColor,
+            Palette.Glass => glassColor,
+            Palette.Wall => wallColor,
+            _ => Color.White,
+        };
+        return new Color(p.R * c.R, p.G * c.G, p.B * c.B, c.A);
+    }
+
     /// <summary>The key light's direction, normalised (straight down when unset).</summary>
     public Vector3 LightDirectionNormalized =>
         lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;

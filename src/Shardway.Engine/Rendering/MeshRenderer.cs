@@ -30,5 +30,10 @@ public sealed class MeshRenderer : Component
     public float specular = 0.2f;
     /// <summary>Casts into the planar reflection of a reflective floor.</summary>
     public bool reflected = true;
+    /// <summary>
+    /// A level colour that replaces the colour's hue: the drawn colour is that palette colour times
+    /// <see cref="color"/> (white for the palette colour itself), with the colour's alpha.
+    /// </summary>
+    public Palette palette = Palette.None;
     [NotCopied] internal MeshData? CachedMesh;
 }

@@ -31,6 +31,8 @@ public sealed class ParticleEmitter : Component
     public Color startColor = Color.White;
     /// <summary>Colour at death.</summary>
     public Color endColor = new(1, 1, 1, 0);
+    /// <summary>A level colour that both colours are multiplied by (their alphas kept), as for a mesh renderer.</summary>
+    public Palette palette = Palette.None;
     /// <summary>Gravity factor (1 = world gravity downwards).</summary>
     public float gravity;
     /// <summary>Speed lost per second, as a fraction.</summary>

@@ -190,6 +190,19 @@ public sealed class SceneRenderer : IDisposable
 
         _stack.Clear();
         var roots = scene.Roots;
+        // The palette is needed while collecting: a level keeps its environment on a root object; without
+        // one there, last frame's serves.
+        var palette = _env;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].ActiveSelf) continue;
+            var rc = roots[i].Components;
+            for (int k = 0; k < rc.Count; k++)
+                if (rc[k] is SceneEnvironment { Enabled: true } found) { palette = found; i = roots.Count; break; }
+        }
+        _meshes.Palette = palette;
+        _reflection.PaletteOf = palette;
+        _particles.PaletteOf = palette;
         for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
         while (_stack.Count > 0)
         {

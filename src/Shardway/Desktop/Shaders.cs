@@ -173,24 +173,28 @@ internal static class Shaders
             float alpha = 1.0;
             if (vKind == 1)
             {
+                // Glass keeps its own colour in any light: it takes the strength of the light and fill, not their hue.
+                const vec3 luma = vec3(0.2126, 0.7152, 0.0722);
+                vec3 gLight = vec3(dot(uLightColor, luma));
+                ambient = vec3(dot(ambient, luma));
                 float edge = edgeLine();
                 if (vFace < 0.99)
                 {
                     // Fracture faces: lighter, frosted, barely glossy.
                     vec3 frost = mix(vColor.rgb, vec3(0.92, 0.96, 1.0), 0.55);
                     alpha = clamp(vColor.a * 1.6 + 0.3, 0.0, 0.9);
-                    col = frost * (ambient * 1.1 + uLightColor * (0.35 + 0.65 * wrap)) * alpha;
+                    col = frost * (ambient * 1.1 + gLight * (0.35 + 0.65 * wrap)) * alpha;
                     col += frost * edge * 0.35;
-                    col += uLightColor * pow(max(dot(N, H), 0.0), 12.0) * 0.12;
+                    col += gLight * pow(max(dot(N, H), 0.0), 12.0) * 0.12;
                 }
                 else
                 {
                     float fres = 0.05 + 0.7 * pow(1.0 - ndv, 3.0);
                     float highlight = pow(max(dot(N, H), 0.0), 90.0) * (1.2 + 3.0 * vSpec);
                     alpha = vColor.a;
-                    vec3 body = vColor.rgb * (ambient * 0.9 + uLightColor * wrap * 0.6);
+                    vec3 body = vColor.rgb * (ambient * 0.9 + gLight * wrap * 0.6);
                     vec3 sheen = mix(vec3(1.0), vColor.rgb, 0.35) * (ambient * 0.9 + 0.35);
-                    col = body * alpha + sheen * (fres + edge * 0.9) + uLightColor * highlight;
+                    col = body * alpha + sheen * (fres + edge * 0.9) + gLight * highlight;
                     alpha = clamp(alpha + edge * 0.25, 0.0, 1.0);
                 }
                 col += vEmission;

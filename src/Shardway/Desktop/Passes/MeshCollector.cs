@@ -20,6 +20,9 @@ internal sealed class MeshCollector
     private readonly Dictionary<string, MeshData?> _meshes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
 
+    /// <summary>The level whose palette tints renderers that ask for it.</summary>
+    public Shardway.Engine.Rendering.Environment Palette { get; set; } = Shardway.Engine.Rendering.Environment.Default;
+
     public MeshCollector(MeshAtlas atlas, PoseInterpolator poses, OpaquePass opaque, GlassPass glass, ReflectionPass reflection, RenderStats stats)
     {
         _atlas = atlas;
@@ -67,7 +70,7 @@ internal sealed class MeshCollector
         }
 
         var (baseTexel, count, tinted) = _atlas.Get(mesh);
-        var c = r.color;
+        var c = r.palette == Shardway.Engine.Rendering.Palette.None ? r.color : Palette.Tint(r.color, r.palette);
         int kind = InstanceList.KindOf(r.material);
         InstanceList list;
         if (kind == InstanceList.KindAdditive) list = _glass.Additive;

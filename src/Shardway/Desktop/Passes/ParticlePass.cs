@@ -58,6 +58,9 @@ internal sealed class ParticlePass : IDisposable
         _stats.Particles = _count;
     }
 
+    /// <summary>The level whose palette tints emitters that ask for it.</summary>
+    public Shardway.Engine.Rendering.Environment PaletteOf { get; set; } = Shardway.Engine.Rendering.Environment.Default;
+
     private void AddQuads(ParticleEmitter e, FrameView view)
     {
         var ps = ParticleSystem.Particles(e);
@@ -75,6 +78,7 @@ internal sealed class ParticlePass : IDisposable
             float size = ParticleSystem.SizeOf(e, p);
             if (!(size > 0)) continue;
             var col = ParticleSystem.ColorOf(e, p);
+            if (e.palette != Palette.None) col = PaletteOf.Tint(col, e.palette);
             if (col.A <= 0.003f) continue;
             Vector3 a, b;
             float half = size * 0.5f;

@@ -121,7 +121,7 @@ internal sealed class ReflectionPass : IDisposable
             if (view.Outside(rel, z, c.Radius, right, up)) continue;
             var mr = c.Renderer;
             var (baseTexel, count, tinted) = _atlas.Get(c.Mesh);
-            var col = mr.color;
+            var col = mr.palette == Palette.None ? mr.color : PaletteOf.Tint(mr.color, mr.palette);
             int kind = InstanceList.KindOf(mr.material);
             InstanceList list;
             if (kind == InstanceList.KindAdditive) list = _additive;
@@ -130,6 +130,9 @@ internal sealed class ReflectionPass : IDisposable
             list.Add(c.Matrix, baseTexel, count, kind + (tinted ? 4 : 0), mr.specular, col, mr.emission, z);
         }
     }
+
+    /// <summary>The level whose palette tints renderers that ask for it.</summary>
+    public Shardway.Engine.Rendering.Environment PaletteOf { get; set; } = Shardway.Engine.Rendering.Environment.Default;
 
     public void Plan()
     {
