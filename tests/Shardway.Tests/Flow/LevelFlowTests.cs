@@ -64,4 +64,30 @@ public class LevelFlowTests
         // Pressed and released over three frames, then 0.2 s of fade.
         Assert.InRange(g.Host.Clock.FrameCount - pressed, 12, 16);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Escape_twice_during_the_pause_ramp_resumes_with_the_panel_gone(int between)
+    {
+        using var g = new FlowHost("Room1");
+        g.Step(90);
+        var ui = g.Get<Shardway.Game.Interface.GameUI>("UI");
+        void Escape()
+        {
+            g.Host.Input.State.KeysPressed.Add("Escape");
+            g.Step();
+            g.Host.Input.State.KeysPressed.Clear();
+        }
+        Escape();
+        g.Step(between);
+        Escape();
+        g.Step(60);
+        Assert.Equal(1f, g.Host.Clock.TimeScale);
+        Assert.Equal(1f, g.Host.Audio.ListenerVolume);
+        Assert.Equal(ui.pitchSaver, ui.WithSound!.pitch);
+        Assert.False(g.Find("UI/Pause Panel").ActiveInHierarchy);
+        Assert.True(g.Find("UI/HUD/Pause").ActiveInHierarchy);
+    }
 }
+
