@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Shardway.Bench;
 
-/// <summary>Runs the benchmarks picked on the command line (BenchmarkDotNet's switcher).</summary>
+/// <summary>Runs the benchmarks picked on the command line (BenchmarkDotNet's switcher), or the level table ("levels").</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -10,6 +10,7 @@ public static class Program
         // Frame statistics of a real level are not a BenchmarkDotNet job: each frame is one sample.
         if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
         if (args.Length == 3 && args[0] == "taps") return FrameStats.Command(args[1..], Console.Out);
+        if (args is ["levels", ..]) return LevelTable.Run(args);
         if (args is ["replay-figures"])
         {
             // Quick figures of the recording benchmark without a BenchmarkDotNet run.

@@ -30,7 +30,8 @@ internal sealed record BotRun(
     int PyramidsTotal,
     int ObstaclesShot,
     int Hits,
-    IReadOnlyList<string> Errors)
+    IReadOnlyList<string> Errors,
+    int EndStep)
 {
     /// <summary>Stars by the game's scale: above 0.8 three, above 0.4 two, else one; none without a finish.</summary>
     public int Stars => Rating is not { } r ? 0 : r > 0.8f ? 3 : r > 0.4f ? 2 : 1;
@@ -72,6 +73,10 @@ internal sealed class LevelBot : IDisposable
     private readonly Dictionary<SceneObject, Vector3> _lastPosition = new();
     private bool _touching;
     private bool _wasHit;
+    private readonly Random _hand;
+    private (SceneObject Target, int Due, bool Miss)? _pending;
+    private int _lastTap = -1000;
+    private int _endStep = -1;
 
     /// <summary>Warnings the engine logged during the run.</summary>
     public IReadOnlyList<string> Warnings => _warnings;
@@ -82,6 +87,16 @@ internal sealed class LevelBot : IDisposable
     public float ObstacleRange { get; init; } = 48f;
     /// <summary>False: the bot never touches the screen (the idle run).</summary>
     public bool Plays { get; init; } = true;
+
+    /// <summary>
+    /// A weaker hand: physics steps between choosing a target and the finger landing (the target has moved on
+    /// meanwhile, a swinging weight has swung on), and the fewest steps between two taps.
+    /// </summary>
+    public int ReactionSteps { get; init; }
+    /// <summary>The fewest steps between two taps (a strong hand taps every other step).</summary>
+    public int TapGap { get; init; } = 2;
+    /// <summary>The share of taps that land beside the target and do nothing.</summary>
+    public double MissShare { get; init; }
 
     /// <summary>Told of every tap and every hit taken, for a test's output.</summary>
     public Action<string>? Note { get; init; }
@@ -97,6 +112,7 @@ internal sealed class LevelBot : IDisposable
     /// <summary>Plays <paramref name="level"/>; <paramref name="beforeStart"/> may set up the host before the level starts.</summary>
     public LevelBot(ContentCatalogue catalogue, string level, int seed = 1, Action<GameHost>? beforeStart = null)
     {
+        _hand = new Random(seed);
         HostFactory.RegisterGameComponents();
         _log = new Log { EchoToStandardError = false };
         _log.Written += e => { if (e.Level == LogLevel.Warning) _warnings.Add(Log.Format(e)); };
@@ -151,7 +167,7 @@ internal sealed class LevelBot : IDisposable
         while (Step < maxSteps)
         {
             Advance();
-            if (ended < 0 && (Finished || TimeUp)) ended = Step;
+            if (ended < 0 && (Finished || TimeUp)) _endStep = ended = Step;
             if (ended >= 0 && Step - ended >= stepsAfterEnd) break;
         }
         return Result();
@@ -164,7 +180,7 @@ internal sealed class LevelBot : IDisposable
             Prefs.HasKey(key + "Rate") ? Prefs.GetFloat(key + "Rate") : null,
             Prefs.HasKey(key + "D") ? Prefs.GetInt(key + "D") : null,
             PyramidsShot, _pyramids.Count, ObstaclesShot, Hits,
-            _log.Errors.Select(Log.Format).ToList());
+            _log.Errors.Select(Log.Format).ToList(), _endStep);
     }
 
     /// <summary>One physics step: lift last step's finger or tap the best target, then step the host.</summary>
@@ -173,13 +189,15 @@ internal sealed class LevelBot : IDisposable
         var touches = _host.Input.State.Touches;
         touches.Clear();
         if (_touching) _touching = false;
-        else if (Plays && !Finished && !TimeUp && ChooseTarget() is { } target)
+        else if (Plays && !Finished && !TimeUp && ReactionSteps == 0 && MissShare == 0 && Step - _lastTap >= TapGap && ChooseTarget() is { } target)
         {
             touches.Add(new Touch(0, target.Screen, TouchPhase.Began));
             _touching = true;
             Taps.Add((Step + 1, target.Screen));
+            _lastTap = Step;
             Record(target.Object);
         }
+        else if (Plays && !Finished && !TimeUp && (ReactionSteps > 0 || MissShare > 0)) Slow(touches);
         foreach (var o in _obstacles)
             if (!o.IsDestroyed && o.ActiveInHierarchy) _lastPosition[o] = o.Transform.Position;
         _host.Step();
@@ -198,6 +216,33 @@ internal sealed class LevelBot : IDisposable
             Note?.Invoke($"step {Step}: hit at z {_camera.Transform.Position.Z:0.#}, {_driver._Time} s left");
         }
         _wasHit = hit;
+    }
+
+    // The weaker hand: a target chosen now is tapped ReactionSteps later where it is by then, if it can still
+    // be seen; a share of the taps land off it.
+    private void Slow(List<Touch> touches)
+    {
+        if (_pending is { } p && Step >= p.Due)
+        {
+            _pending = null;
+            if (!p.Target.IsDestroyed && p.Target.ActiveInHierarchy)
+            {
+                var world = p.Target.Tag == "ShotPyramide" ? p.Target.Transform.Position + new Vector3(0, 0.5f, 0) : AimPoint(p.Target);
+                if (Aim(p.Target, world, out _) is { } t)
+                {
+                    var at = t.Screen;
+                    if (p.Miss) at += new Vector2(_hand.Next(2) == 0 ? -1 : 1, _hand.Next(2) == 0 ? -1 : 1) * (float)(70 + _hand.NextDouble() * 80);
+                    touches.Add(new Touch(0, at, TouchPhase.Began));
+                    _touching = true;
+                    Taps.Add((Step + 1, at));
+                    _lastTap = Step;
+                    if (!p.Miss) Record(p.Target);
+                }
+            }
+            return;
+        }
+        if (_pending != null || Step - _lastTap < TapGap || ChooseTarget() is not { } target) return;
+        _pending = (target.Object, Step + ReactionSteps, _hand.NextDouble() < MissShare);
     }
 
     private void Record(SceneObject target)
