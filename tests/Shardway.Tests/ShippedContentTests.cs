@@ -72,4 +72,35 @@ public class ShippedContentTests
         var painted = sprites.Names.Where(n => sprites.Find(n)!.IsPainted).ToArray();
         Assert.True(painted.Length == 0, "painted: " + string.Join(", ", painted));
     }
+
+    [Theory]
+    [InlineData("Menu", "")]
+    [InlineData("MenuX", "X")]
+    public void EachMenuListsTenLevelsThatLeadOneToTheNext(string menu, string suffix)
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(RepositoryContent());
+        using var host = new Engine.Hosting.GameHost(new Engine.Hosting.HostOptions
+        {
+            Log = new Engine.Hosting.Log { EchoToStandardError = false },
+            Scenes = catalogue,
+            Assets = catalogue,
+            LayerCollisions = catalogue.Settings.LayerCollisions,
+        });
+        var scene = host.CreateScene(menu);
+        Assert.Empty(catalogue.Build(menu, scene));
+        var entries = scene.Find("UI")!.GetComponent<Game.Menu.UIofMenu>()!.Levels;
+        var expected = Enumerable.Range(1, 10).Select(i => $"Room{i}{suffix}").ToArray();
+        Assert.Equal(expected, entries.Select(e => e.SceneName));
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var level = host.CreateScene(expected[i]);
+            Assert.Empty(catalogue.Build(expected[i], level));
+            var ui = level.Find("UI")!.GetComponent<Game.Interface.GameUI>()!;
+            Assert.Equal(expected[i], ui.Scene_is);
+            Assert.Equal(i + 1 < expected.Length ? expected[i + 1] : menu, ui.Next_is);
+            Assert.Equal(menu, ui.Menu_is);
+            level.Dispose();
+        }
+    }
 }

@@ -74,9 +74,9 @@ public class LevelBotTests(ITestOutputHelper output)
         Assert.Equal((int)run.Distance, run.StoredDistance);
         Assert.Equal((float)run.TimeLeft / run.StartingTime, run.Rating!.Value, 4);
         Assert.True(run.PyramidsShot >= run.PyramidsTotal * 0.8, run.ToString());
-        // The first level of each set teaches: a clean run there earns three stars. Later levels ask for a
-        // faster, more exact hand than the bot's, so there the finish is what counts.
-        if (level is "Room1" or "Room1X") Assert.Equal(3, run.Stars);
+        // A clean run earns three stars on every level, and a level lasts a minute to a minute and a half or so.
+        Assert.True(run.Stars == 3, run.ToString());
+        Assert.InRange(run.EndStep / 60.0, 60, 100);
     }
 
     [Theory]
