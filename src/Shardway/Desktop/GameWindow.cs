@@ -52,6 +52,7 @@ public sealed class GameWindow : IDisposable
     private int _steps;
     private double _drawMs;
     private bool _closed;
+    private bool _leftReplay;
     private GameHost? _host;
     private Action<System.Numerics.Matrix4x4>? _debugDraw;
 
@@ -161,6 +162,8 @@ public sealed class GameWindow : IDisposable
                 if (!ScriptedInput)
                 {
                     devices.Poll(input.Devices);
+                    // The Escape that left a replay is not also a press in the level it leaves.
+                    if (_leftReplay) input.Devices.KeysPressed.Remove("Escape");
                     input.Polled();
                 }
                 long now = Stopwatch.GetTimestamp();
@@ -256,7 +259,8 @@ public sealed class GameWindow : IDisposable
     {
         // From the queue of presses, so a key tapped between two frames still counts.
         // While a replay plays the player's input is ignored; Escape leaves it.
-        if (host.Replays.Playing && input.Pressed(KeyboardKey.Escape)) host.Replays.StopWatching();
+        _leftReplay = host.Replays.Playing && input.Pressed(KeyboardKey.Escape);
+        if (_leftReplay) host.Replays.StopWatching();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
