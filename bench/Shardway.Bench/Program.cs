@@ -20,6 +20,7 @@ public static class Program
                 var (file, raw, stored) = b.FileSize();
                 Console.WriteLine($"90 s busy run, {(whole ? "whole-" : "sub-")}pixel positions: file {file} bytes (input {raw} bytes raw, {stored} deflated); recording it allocates {b.BytesAllocatedByOneRun()} bytes");
             }
+            Console.WriteLine($"{LevelRunBench.Level} with a finger dragged, bytes a frame: {ReplayBench.LevelBytesPerFrame(record: false):0.#} not recorded, {ReplayBench.LevelBytesPerFrame(record: true):0.#} recorded");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

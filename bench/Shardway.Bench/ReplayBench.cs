@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Shardway.Cli;
+using Shardway.Engine.Content;
+using Shardway.Engine.Hosting;
 using Shardway.Engine.Input;
 using Shardway.Engine.Replay;
+using Shardway.Engine.Storage;
 
 namespace Shardway.Bench;
 
@@ -70,5 +74,52 @@ public class ReplayBench
         s.PointerPosition = p;
         s.PointerDown = true;
         if (step % 600 == 0) s.KeysPressed.Add("Escape");
+    }
+
+    /// <summary>
+    /// Bytes a live level allocates per frame with a finger dragged across the view (no shots), with its run
+    /// recorded or not, after <paramref name="warmUp"/> frames; the two differ by what recording costs.
+    /// </summary>
+    public static double LevelBytesPerFrame(bool record, int warmUp = 600, int frames = 600)
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder"));
+        var log = new Log { EchoToStandardError = false };
+        var settings = catalogue.Settings;
+        using var host = new GameHost(new HostOptions
+        {
+            StepsPerSecond = settings.StepsPerSecond,
+            Seed = 1,
+            Log = log,
+            Prefs = new PreferenceStore(null, log),
+            App = new RecordingAppServices(log),
+            Scenes = catalogue,
+            Assets = catalogue,
+            LayerCollisions = settings.LayerCollisions,
+            LayerNames = settings.LayerNames,
+        });
+        var scene = host.CreateScene(LevelRunBench.Level);
+        var faults = catalogue.Build(LevelRunBench.Level, scene);
+        if (faults.Count > 0) throw new InvalidOperationException(string.Join("\n", faults));
+        if (record) host.Replays.RecordRun();
+        host.RunScene(scene);
+        var state = host.Input.State;
+        for (int i = 1; i <= warmUp; i++) { Drag(state, i); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = warmUp + 1; i <= warmUp + frames; i++) { Drag(state, i); host.Step(); }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        if (record && host.Replays.Recorder.Length == 0) throw new InvalidOperationException("nothing was recorded");
+        return bytes;
+    }
+
+    private static void Drag(InputState s, int step)
+    {
+        // One finger held from the first step and moved every step: a drag, so nothing is shot.
+        float t = step / 60f;
+        var p = new Vector2(640 + 400 * MathF.Sin(t), 360 + 200 * MathF.Sin(t * 2));
+        s.Touches.Clear();
+        s.Touches.Add(new Touch(0, p, step == 1 ? TouchPhase.Began : TouchPhase.Moved));
+        s.PointerPosition = p;
+        s.PointerDown = true;
     }
 }

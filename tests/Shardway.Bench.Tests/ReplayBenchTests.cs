@@ -13,5 +13,6 @@ public class ReplayBenchTests
         var (file, raw, stored) = b.FileSize();
         Assert.True(file > stored && raw > 0);
         Assert.True(b.BytesAllocatedByOneRun() >= 0);
+        Assert.True(ReplayBench.LevelBytesPerFrame(record: true, warmUp: 30, frames: 30) >= 0);
     }
 }
