@@ -26,4 +26,6 @@ public enum ReplayEventKind : byte
     FocusLost = 9,
     /// <summary>A tool's scripted call before the step: target and argument as length-prefixed UTF-8 (argument length 0: none).</summary>
     Call = 10,
+    /// <summary>A checkpoint of the level as this step began: seconds left (zigzag variable-length), distance (float32).</summary>
+    Check = 11,
 }

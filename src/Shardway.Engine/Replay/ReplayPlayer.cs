@@ -31,6 +31,8 @@ public sealed class ReplayPlayer
     public ReplayData Replay => _replay;
     /// <summary>Steps played so far.</summary>
     public int Step { get; private set; }
+    /// <summary>Set by <see cref="Apply"/> when the step carried a checkpoint: the seconds left and distance recorded.</summary>
+    public (int Time, float Distance)? Check { get; private set; }
     /// <summary>True once every recorded step has been played.</summary>
     public bool Done => Step >= _replay.Header.Steps;
 
@@ -58,6 +60,7 @@ public sealed class ReplayPlayer
         for (int id = 0; id < _held.Length; id++) if (_held[id]) _phase[id] = (byte)TouchPhase.Stationary;
         s.KeysPressed.Clear();
         s.FocusLost = false;
+        Check = null;
         while (_reader.PeekStep() == step)
         {
             if (!_reader.TryRead(out var e, out _)) break;
@@ -80,6 +83,7 @@ public sealed class ReplayPlayer
                 case ReplayEventKind.PointerUp: _pointerDown = false; break;
                 case ReplayEventKind.Key: s.KeysPressed.Add(KeyName(e)); break;
                 case ReplayEventKind.FocusLost: s.FocusLost = true; break;
+                case ReplayEventKind.Check: Check = (e.Id, e.Position.X); break;
                 // Calls were run before the frame; one left here had no one to run it.
                 case ReplayEventKind.Call: break;
             }

@@ -147,6 +147,18 @@ public sealed class ReplayRecorder
         if (s.FocusLost) Begin(step, ReplayEventKind.FocusLost, 0);
     }
 
+    /// <summary>Steps between checkpoints of the level's state, by which a replay that goes another way is caught early.</summary>
+    public const int CheckEvery = 60;
+
+    /// <summary>Records where the level stands as this step begins (call right after <see cref="Capture"/>, every <see cref="CheckEvery"/> steps).</summary>
+    public void Checkpoint(int timeLeft, float distance)
+    {
+        if (!Begin(Steps, ReplayEventKind.Check, 9)) return;
+        Varint((int)(((uint)timeLeft << 1) ^ (uint)(timeLeft >> 31)));
+        BinaryPrimitives.WriteSingleLittleEndian(_buffer.AsSpan(_length), distance);
+        _length += 4;
+    }
+
     /// <summary>The input recorded so far, as a new array (made when the run is kept, not while it plays).</summary>
     public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
 

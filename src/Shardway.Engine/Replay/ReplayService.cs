@@ -29,6 +29,9 @@ public sealed class ReplayService
     private int _cutSteps = -1, _cutLength;
     private ReplayOutcome _cutOutcome;
     private string? _cutLevel;
+    private Scene? _runResultScene;
+    private IRunResult? _runResult;
+    private bool _diverged;
 
     internal ReplayService(GameHost host)
     {
@@ -207,10 +210,47 @@ public sealed class ReplayService
             else
             {
                 _player.Apply(state);
+                if (_player.Check is { } check) CheckAgainst(check);
                 return;
             }
         }
-        if (_recording) Recorder.Capture(state);
+        if (!_recording) return;
+        Recorder.Capture(state);
+        if (Recorder.Steps % ReplayRecorder.CheckEvery == 0 && RunResult() is { } level)
+        {
+            var o = level.CurrentOutcome;
+            Recorder.Checkpoint(o.Time, o.Distance);
+        }
+    }
+
+    // The level being recorded or played (found once per scene).
+    private IRunResult? RunResult()
+    {
+        var scene = _host.CurrentScene;
+        if (!ReferenceEquals(scene, _runResultScene))
+        {
+            _runResultScene = scene;
+            _runResult = FindRunResult(scene);
+        }
+        return _runResult;
+    }
+
+    private void CheckAgainst((int Time, float Distance) check)
+    {
+        if (RunResult() is not { } level) return;
+        var o = level.CurrentOutcome;
+        if (_diverged || (o.Time == check.Time && BitConverter.SingleToInt32Bits(o.Distance) == BitConverter.SingleToInt32Bits(check.Distance))) return;
+        _diverged = true;
+        var p = _player!;
+        string msg = $"replay went another way at step {p.Step}: recorded {check.Time} s left at distance {check.Distance.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}, "
+            + $"reached {o.Time} s at {o.Distance.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}";
+        _host.Log.Error("replay", msg);
+        if (_wholeRun) return;
+        // The watch stops here: what follows would not be the recorded run. The player has the level.
+        _player = null;
+        _returnScene = null;
+        Notice?.Invoke(msg);
+        PlaybackEnded?.Invoke(p.Replay, false);
     }
 
     /// <summary>Runs the recorded calls due before the next frame (tools call this before each frame).</summary>
@@ -226,6 +266,7 @@ public sealed class ReplayService
         _host.Clock.TimeScale = h.StartTimeScale;
         _host.Input.PointerWasDown = h.StartPointerHeld;
         _player = new ReplayPlayer(replay);
+        _diverged = false;
     }
 
     private void EndPlaying()

@@ -80,6 +80,12 @@ internal struct ReplayStreamReader
             case ReplayEventKind.PointerUp:
             case ReplayEventKind.FocusLost:
                 break;
+            case ReplayEventKind.Check:
+                if (!TryVarint(out int zig) || _pos + 4 > _bytes.Length) return Bad(at, "bad checkpoint", out error);
+                e.Id = (int)((uint)zig >> 1) ^ -(zig & 1);
+                e.Position = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(_bytes.AsSpan(_pos)), 0);
+                _pos += 4;
+                break;
             case ReplayEventKind.Key:
                 if (_pos >= _bytes.Length) return Bad(at, "bad key", out error);
                 e.TextLength = _bytes[_pos++];

@@ -31,6 +31,8 @@ public sealed class ReplayFileTests
             state.FocusLost = false;
             step(state);
             recorder.Capture(state);
+            // A checkpoint of a level with time below zero (a penalty larger than the time left).
+            if (recorder.Steps == 3) recorder.Checkpoint(-2, 12.5f);
             seen.Add(Describe(state));
         }
         recorder.RecordCall("UI/GameUI.Pause", null);
@@ -65,12 +67,15 @@ public sealed class ReplayFileTests
         state.Touches.Add(new Touch(9, Vector2.One, TouchPhase.Began));
         var calls = new List<string>();
         var played = new List<string>();
+        var checks = new List<(int, (int, float)?)>();
         while (!player.Done)
         {
             player.RunCalls((t, a) => calls.Add(t + " " + a));
             player.Apply(state);
             played.Add(Describe(state));
+            if (player.Check != null) checks.Add((player.Step, player.Check));
         }
+        Assert.Equal([(3, (-2, 12.5f))], checks);
         Assert.Equal(seen, played);
         Assert.Equal(["UI/GameUI.Pause ", "UI/Probe.Remember \"hé\""], calls);
     }

@@ -117,4 +117,56 @@ public class WatchBestRunTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_replay_that_goes_another_way_is_stopped_at_its_checkpoint_in_the_window_and_reported_by_sim()
+    {
+        HostFactory.RegisterGameComponents();
+        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var dir = FlowHost.NewFolder();
+        try
+        {
+            // A well-formed replay of Room1 left alone, whose checkpoint at step 60 says what the level never shows.
+            var recorder = new ReplayRecorder();
+            var state = new Engine.Input.InputState();
+            for (int step = 1; step <= 130; step++)
+            {
+                recorder.Capture(state);
+                if (step == 60) recorder.Checkpoint(999, 1f);
+            }
+            var replay = new ReplayData(new ReplayHeader
+            {
+                Scene = "Room1", Steps = 130, Content = ContentFingerprint.Of(catalogue, "Room1"), Build = HostFactory.BuildFingerprint,
+            }, recorder.ToArray());
+            string best = Path.Combine(dir, "Room1.replay");
+            File.WriteAllBytes(best, ReplayFile.Encode(replay));
+
+            var notices = new List<string>();
+            using var bot = new LevelBot(catalogue, "Room1", beforeStart: h =>
+            {
+                h.Replays.Store = new ReplayStore(dir, h.Log);
+                h.Replays.BuildId = HostFactory.BuildFingerprint;
+                h.Replays.ContentId = s => ContentFingerprint.Of(catalogue, s);
+                h.Replays.Notice += notices.Add;
+            });
+            var host = bot.Host;
+            Assert.True(host.Replays.WatchBest("Room1", "Menu"));
+            host.Step(59);
+            Assert.True(host.Replays.Playing);
+            host.Step(2);
+            Assert.False(host.Replays.Playing);
+            Assert.Equal("Room1", host.CurrentScene!.Name);
+            Assert.Contains("went another way at step 60", Assert.Single(notices));
+
+            var o = new StringWriter();
+            var e = new StringWriter();
+            Assert.Equal(0, CommandLine.Run(["sim", "--replay", best, "--prefs", Path.Combine(dir, "prefs.json")], o, e));
+            var errors = System.Text.Json.Nodes.JsonNode.Parse(o.ToString())!["errors"]!.AsArray().Select(x => (string)x!).ToList();
+            Assert.Contains(errors, x => x.Contains("went another way at step 60"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
