@@ -28,7 +28,7 @@ public static class CommandLine
                 "check" => CheckCommand.Run(o, stdout, stderr, contentRoot),
                 "level" => LevelCommand.Run(o, stdout, stderr, contentRoot),
                 "replay-info" => ReplayInfoCommand.Run(o, stdout, stderr),
-                "bench" => o.Files is ["window", ..] ? DesktopEntry.Bench(o, stdout) : Bench(stdout),
+                "bench" => Bench(stdout),
                 "shot" => DesktopEntry.Shot(o),
                 _ => DesktopEntry.Play(o),
             };
@@ -53,8 +53,8 @@ public static class CommandLine
         stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*'");
         stdout.WriteLine("or a quick pass of each:");
         stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- --filter '*' --job short");
-        stdout.WriteLine("The window benchmark (needs a display; a level name adds the memory figure):");
-        stdout.WriteLine("  shardway bench window [LEVEL]");
+        stdout.WriteLine("The window benchmark (needs a display; a level name adds the memory figure, a number sets the frames):");
+        stdout.WriteLine("  dotnet run -c Release --project bench/Shardway.Bench -- window [LEVEL] [FRAMES]");
         return 0;
     }
 }

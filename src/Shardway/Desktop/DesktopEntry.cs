@@ -32,22 +32,6 @@ public static class DesktopEntry
         return RunWindow(options, shot: true);
     }
 
-    /// <summary>
-    /// <c>bench window [LEVEL] [FRAMES]</c>: the window benchmark (see <see cref="WindowBench"/>); with a level
-    /// name it also plays that level for the memory figure; a number sets the frames measured (300).
-    /// </summary>
-    public static int Bench(CommandOptions options, TextWriter stdout)
-    {
-        string? level = null;
-        int frames = 300;
-        foreach (var a in options.Files.Skip(1))
-        {
-            if (int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
-            else level = a;
-        }
-        return WindowBench.Run(stdout, frames, level, options);
-    }
-
     private static int RunWindow(CommandOptions options, bool shot)
     {
         // A replay is read and checked whole before any window opens; a bad one is refused with exit 2.

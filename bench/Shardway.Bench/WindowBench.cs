@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shardway.Cli;
+using Shardway.Desktop;
 using Shardway.Engine.Hosting;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
@@ -11,7 +12,7 @@ using Transform = Shardway.Engine.Scenes.Transform;
 using EngineColor = Shardway.Engine.Rendering.Color;
 using SceneEnvironment = Shardway.Engine.Rendering.Environment;
 
-namespace Shardway.Desktop;
+namespace Shardway.Bench;
 
 /// <summary>
 /// The window benchmark: a view of 1,000 tumbling shards, 30 glass pyramids and a track, drawn
@@ -27,6 +28,22 @@ public static class WindowBench
     public const int Shards = 1000;
     /// <summary>Pyramids in the view.</summary>
     public const int Pyramids = 30;
+
+    /// <summary>
+    /// <c>window [LEVEL] [FRAMES]</c>: with a level name it also plays that level for the memory figure;
+    /// a number sets the frames measured (300).
+    /// </summary>
+    public static int Command(string[] args, TextWriter stdout)
+    {
+        string? level = null;
+        int frames = 300;
+        foreach (var a in args)
+        {
+            if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
+            else level = a;
+        }
+        return Run(stdout, frames, level);
+    }
 
     /// <summary>Runs the benchmark; <paramref name="frames"/> measured frames per variant; a level name adds the level run.</summary>
     public static int Run(TextWriter stdout, int frames = 300, string? level = null, CommandOptions? options = null, string? capturePath = null)
