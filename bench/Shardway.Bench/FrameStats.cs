@@ -113,7 +113,7 @@ public sealed class FrameStats
         return run.FrameMs.Length + 1;
     }
 
-    private static bool NearestInView(GameHost host, Camera camera, List<SceneObject> targets, out Vector2 pixel)
+    internal static bool NearestInView(GameHost host, Camera camera, List<SceneObject> targets, out Vector2 pixel)
     {
         pixel = default;
         float best = float.MaxValue;

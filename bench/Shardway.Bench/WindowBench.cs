@@ -121,8 +121,9 @@ public static class WindowBench
         string? levelLine = null;
         if (level != null)
         {
-            var (peak, ran, error) = PlayLevel(level, frames * 4, options ?? new CommandOptions());
-            levelLine = error ?? $"level {level}: {ran} frames, peak working set {peak / (1024.0 * 1024.0):0} MB (target < 400 MB)";
+            var f = PlayLevel(level, frames * 4, options ?? new CommandOptions());
+            levelLine = f.Error ?? $"level {level}: {f.Frames} frames with taps, peak working set {f.Peak / (1024.0 * 1024.0):0} MB (target < 400 MB); "
+                + $"drawing allocated on {f.AllocatingFrames} of the frames after the first 60, at most {f.MaxFrameBytes} bytes, {f.TotalBytes} in all ({f.ViewBytes} by the 3D view)";
         }
 
         var inv = CultureInfo.InvariantCulture;
@@ -201,29 +202,64 @@ public static class WindowBench
         return p.PeakWorkingSet64;
     }
 
-    /// <summary>Plays a catalogue level in the window (no input) and returns the process's peak working set.</summary>
-    private static (long Peak, int Frames, string? Error) PlayLevel(string level, int frames, CommandOptions template)
+    /// <summary>What playing a level in the window measured.</summary>
+    private sealed record LevelFigures(long Peak, int Frames, int AllocatingFrames, long MaxFrameBytes, long TotalBytes, long ViewBytes, string? Error);
+
+    /// <summary>
+    /// Plays a catalogue level in the window, tapping the nearest pyramid in view every few frames, and
+    /// returns the process's peak working set and what the drawing (3D view and interface) allocated on
+    /// each frame after the first 60.
+    /// </summary>
+    private static LevelFigures PlayLevel(string level, int frames, CommandOptions template)
     {
         var o = new CommandOptions { Command = "play", Scene = level, Seed = template.Seed, PrefsPath = template.PrefsPath ?? Path.Combine(Path.GetTempPath(), "shardway-bench-prefs.json") };
         using var audio = new RaylibAudioOutput();
         using var setup = HostFactory.Create(o, headless: false, audio);
-        if (setup.Faults.Count > 0) return (0, 0, string.Join("; ", setup.Faults));
+        if (setup.Faults.Count > 0) return new LevelFigures(0, 0, 0, 0, 0, 0, string.Join("; ", setup.Faults));
+        setup.Catalogue.PaintSprites = true;
         var faults = setup.StartScene(o);
-        if (faults.Count > 0) return (0, 0, string.Join("; ", faults));
+        if (faults.Count > 0) return new LevelFigures(0, 0, 0, 0, 0, 0, string.Join("; ", faults));
         var host = setup.Host;
         var renderer = new SceneRenderer();
         var ui = new InterfaceRenderer();
+        long drawBytes = 0, viewBytes = 0;
         host.Draw = h =>
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(h);
+            viewBytes = b1 - b0;
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         };
-        int ran = 0;
-        for (; ran < frames && !host.QuitRequested; ran++) Frame(() => host.RunFrame(host.Clock.FixedStep));
+        var scene = host.CurrentScene!;
+        var camera = host.MainCamera(scene);
+        var targets = new List<SceneObject>();
+        foreach (var t in scene.AllObjects())
+            if (t.Tag == "ShotPyramide") targets.Add(t);
+        var touches = host.Input.State.Touches;
+        int ran = 0, allocating = 0;
+        long max = 0, total = 0, view = 0;
+        for (; ran < frames && !host.QuitRequested; ran++)
+        {
+            touches.Clear();
+            host.Input.State.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            host.Input.State.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            if (camera != null && ran % FrameStats.TapEvery == 0 && FrameStats.NearestInView(host, camera, targets, out var pixel))
+                touches.Add(new Shardway.Engine.Input.Touch(0, pixel, Shardway.Engine.Input.TouchPhase.Began));
+            drawBytes = 0;
+            Frame(() => host.RunFrame(host.Clock.FixedStep));
+            if (ran < 60) continue;
+            if (drawBytes > 0) allocating++;
+            max = Math.Max(max, drawBytes);
+            total += drawBytes;
+            view += viewBytes;
+            if (drawBytes > 0 && System.Environment.GetEnvironmentVariable("SHARDWAY_BENCH_TRACE") == "1") Console.Error.WriteLine($"frame {ran}: drawing allocated {drawBytes} bytes, the 3D view {viewBytes}");
+        }
         host.Draw = null;
         ui.Dispose();
         renderer.Dispose();
-        return (PeakWorkingSet(), ran, null);
+        return new LevelFigures(PeakWorkingSet(), ran, allocating, max, total, view, null);
     }
 
     /// <summary>The benchmark's view: a long corridor, 30 glass pyramids along it and 1,000 shards tumbling in front of the camera.</summary>

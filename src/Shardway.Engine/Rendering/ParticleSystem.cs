@@ -129,11 +129,25 @@ public sealed class ParticleSystem
         if (e.Simulation is EmitterState s) { s.Count = 0; s.RateCarry = 0; }
     }
 
+    /// <summary>
+    /// Makes an emitter's particle store ahead of its first tick (while a scene loads), so its first
+    /// burst allocates nothing; its random sequence still starts at that first tick.
+    /// </summary>
+    public static void Prepare(ParticleEmitter e)
+    {
+        if (e.Simulation == null) e.Simulation = new EmitterState(Math.Clamp(e.maxParticles, 1, 1 << 16), 0) { Unseeded = true };
+    }
+
     private EmitterState State(ParticleEmitter e)
     {
         int cap = Math.Clamp(e.maxParticles, 1, 1 << 16);
         if (e.Simulation is EmitterState s)
         {
+            if (s.Unseeded)
+            {
+                _seedCounter = _seedCounter * 747796405u + 2891336453u;
+                s.Seed(_seedCounter | 1u);
+            }
             if (s.Items.Length != cap)
             {
                 var items = new Particle[cap];
@@ -199,7 +213,14 @@ public sealed class ParticleSystem
         public Particle[] Items = new Particle[capacity];
         public int Count;
         public float RateCarry;
+        public bool Unseeded;
         private uint _rng = seed;
+
+        public void Seed(uint seed)
+        {
+            _rng = seed;
+            Unseeded = false;
+        }
 
         // xorshift32: cheap and repeatable; particles are visual only, so no need for the game's source.
         public float Next()

@@ -31,6 +31,8 @@ internal sealed class PoseInterpolator
 
     private readonly Dictionary<Transform, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _stale = new();
+    // Tracks of forgotten transforms, reused for new ones.
+    private readonly Stack<Track> _free = new();
     private long _frame;
     private long _step;
     private float _alpha;
@@ -70,7 +72,20 @@ internal sealed class PoseInterpolator
     }
 
     /// <summary>Forgets every transform (scene change).</summary>
-    public void Clear() => _tracks.Clear();
+    public void Clear()
+    {
+        foreach (var k in _tracks.Values) _free.Push(k);
+        _tracks.Clear();
+    }
+
+    /// <summary>Room to follow <paramref name="transforms"/> transforms without allocating (a scene's load).</summary>
+    public void Reserve(int transforms)
+    {
+        _tracks.EnsureCapacity(transforms);
+        _free.EnsureCapacity(transforms);
+        if (_stale.Capacity < transforms) _stale.Capacity = transforms;
+        for (int i = _tracks.Count + _free.Count; i < transforms; i++) _free.Push(new Track());
+    }
 
     // Drawn one step behind: at step S-1+alpha, between the pose of the last record (S-span) and now (S).
     private float Blend(Track k) => Math.Clamp((k.Span - 1 + _alpha) / k.Span, 0f, 1f);
@@ -79,7 +94,8 @@ internal sealed class PoseInterpolator
     {
         if (!_tracks.TryGetValue(t, out var k))
         {
-            k = new Track();
+            k = _free.Count > 0 ? _free.Pop() : new Track();
+            k.FrameDrivenUntil = 0;
             Snap(k, t);
             _tracks.Add(t, k);
             return k;
@@ -131,7 +147,11 @@ internal sealed class PoseInterpolator
         _stale.Clear();
         foreach (var kv in _tracks)
             if (_frame - kv.Value.SeenFrame > 2) _stale.Add(kv.Key);
-        foreach (var t in _stale) _tracks.Remove(t);
+        foreach (var t in _stale)
+        {
+            _free.Push(_tracks[t]);
+            _tracks.Remove(t);
+        }
         _stale.Clear();
     }
 }

@@ -89,6 +89,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Poses.Clear();
             _lastScene = scene;
+            if (scene != null) Prepare(host, scene);
         }
         Poses.Enabled = Interpolate;
         Poses.BeginFrame(host.Clock.StepCount, StepFraction ?? host.Clock.Interpolation);
@@ -243,6 +244,45 @@ public sealed class SceneRenderer : IDisposable
         _env = env ?? SceneEnvironment.Default;
         _envFromScene = env != null;
         _reflection.Collect(_view);
+    }
+
+    // Room for everything the scene can draw, made on its first frame (its load), so that no frame of
+    // play grows a list: each renderer counted where it may be drawn (a faded opaque one is drawn as glass).
+    private void Prepare(GameHost host, Scene scene)
+    {
+        var perClass = new int[InstanceBuffer.SizeClasses];
+        int meshes = 0, glows = 0, reflected = 0, sprites = 0, lines = 0, emitters = 0, particles = 0;
+        foreach (var o in scene.AllObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case MeshRenderer mr when _meshes.MeshOf(host, mr) is { } mesh:
+                        meshes++;
+                        if (mr.reflected) reflected++;
+                        if (InstanceList.KindOf(mr.material) == InstanceList.KindAdditive) glows++;
+                        else perClass[InstanceBuffer.SizeClass(_atlas.Get(mesh).Count)]++;
+                        break;
+                    case SpriteRenderer: sprites++; break;
+                    case LineRenderer: lines++; break;
+                    case ParticleEmitter pe:
+                        emitters++;
+                        particles += Math.Clamp(pe.maxParticles, 1, 1 << 16);
+                        ParticleSystem.Prepare(pe);
+                        break;
+                }
+            }
+        }
+        _opaque.Reserve(perClass);
+        _glass.Reserve(meshes, glows);
+        _reflection.Reserve(reflected);
+        _instances.ReserveFor(meshes + reflected);
+        _sprites.Reserve(sprites);
+        _lines.Reserve(lines);
+        _particles.Reserve(emitters, particles);
+        // The camera, and every renderer's transform, may be followed for smooth poses.
+        Poses.Reserve(meshes + sprites + 8);
     }
 
     // All instances of the frame into one buffer: opaque, glass slices, glows, then the mirrored view.

@@ -105,4 +105,31 @@ public class PoseInterpolatorTests
             Assert.Equal(t2.Position.X, interp2.World(t2).M41, 1e-5f);
         }
     }
+
+    [Fact]
+    public void Transforms_forgotten_and_new_ones_reuse_tracks_so_following_them_allocates_nothing_once_reserved()
+    {
+        var host = new GameHost(new HostOptions { Headless = false, StepsPerSecond = 60 });
+        var scene = host.CreateScene("pool");
+        var objects = new SceneObject[40];
+        for (int i = 0; i < objects.Length; i++) scene.AddObject(objects[i] = new SceneObject("O" + i));
+        var poses = new PoseInterpolator();
+        poses.Reserve(20);
+        long frame = 0;
+        void Frames(int from, int to, int count)
+        {
+            for (int f = 0; f < count; f++)
+            {
+                poses.BeginFrame(++frame, 0.5f);
+                for (int i = from; i < to; i++) poses.World(objects[i].Transform);
+            }
+        }
+        // The first half is seen, forgotten by a sweep, and the second half takes its tracks.
+        Frames(0, 20, 1);
+        Frames(20, 20, 130);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(20, 40, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, poses.TrackCount);
+    }
 }

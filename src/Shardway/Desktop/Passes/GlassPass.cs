@@ -34,6 +34,12 @@ internal sealed class GlassPass
     /// <summary>Additive meshes go here.</summary>
     public InstanceList Additive => _additive;
 
+    public void Reserve(int transparent, int additive)
+    {
+        _transparent.Reserve(transparent);
+        _additive.Reserve(additive);
+    }
+
     public void Clear()
     {
         _transparent.Clear();

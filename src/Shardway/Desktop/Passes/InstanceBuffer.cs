@@ -75,6 +75,23 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         if (_upload.Length < total * FloatsPerInstance) _upload = new float[Math.Max(total, _upload.Length / FloatsPerInstance * 2) * FloatsPerInstance];
     }
 
+    /// <summary>Room for every instance a scene can draw, on the CPU and the GPU (while it loads).</summary>
+    public void ReserveFor(int instances)
+    {
+        if (_upload.Length < instances * FloatsPerInstance) _upload = new float[instances * FloatsPerInstance];
+        GrowBuffer(instances * InstanceStride);
+    }
+
+    private void GrowBuffer(int bytes)
+    {
+        if (bytes <= _vboBytes) return;
+        Rlgl.UnloadVertexBuffer(_vbo);
+        _vboBytes = Math.Max(bytes, _vboBytes * 2);
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        Rlgl.DisableVertexArray();
+    }
+
     /// <summary>A whole list as one batch, near to far when asked (it is sorted first).</summary>
     public void Append(InstanceList list, int pass, bool nearFirst)
     {
@@ -123,14 +140,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     public void Upload()
     {
         int bytes = _at * InstanceStride;
-        if (bytes > _vboBytes)
-        {
-            Rlgl.UnloadVertexBuffer(_vbo);
-            _vboBytes = Math.Max(bytes, _vboBytes * 2);
-            Rlgl.EnableVertexArray(_vao);
-            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
-            Rlgl.DisableVertexArray();
-        }
+        GrowBuffer(bytes);
         fixed (float* p = _upload) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
     }
 

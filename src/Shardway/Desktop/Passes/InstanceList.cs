@@ -27,6 +27,15 @@ internal sealed class InstanceList
 
     public void Clear() { Count = 0; MaxCount = 0; }
 
+    /// <summary>Room for <paramref name="n"/> instances, so adding them allocates nothing.</summary>
+    public void Reserve(int n)
+    {
+        if (n <= Keys.Length) return;
+        Array.Resize(ref Data, n * FloatsPerInstance);
+        Array.Resize(ref Keys, n);
+        Array.Resize(ref Order, n);
+    }
+
     public void Add(in Matrix4x4 m, int baseTexel, int vertexCount, int kind, float specular, EngineColor color, EngineColor emission, float depth, float mirror = 0f)
     {
         if (Count == Keys.Length)

@@ -14,6 +14,11 @@ internal sealed class LinePass
 
     public void Clear() => _lines.Clear();
 
+    public void Reserve(int lines)
+    {
+        if (_lines.Capacity < lines) _lines.Capacity = lines;
+    }
+
     public void Add(LineRenderer line) => _lines.Add(line);
 
     /// <summary>Draws every line (batch program bound).</summary>

@@ -80,6 +80,20 @@ internal sealed class MeshCollector
         _stats.Meshes++;
     }
 
+    /// <summary>The renderer's mesh as <see cref="Add"/> finds it (null: nothing to draw).</summary>
+    public MeshData? MeshOf(GameHost host, MeshRenderer r)
+    {
+        var name = r.mesh;
+        if (string.IsNullOrEmpty(name)) return null;
+        var mesh = r.CachedMesh;
+        if (mesh == null || !string.Equals(mesh.Name, name, StringComparison.Ordinal))
+        {
+            mesh = Resolve(host, name);
+            r.CachedMesh = mesh;
+        }
+        return mesh == null || mesh.Positions.Length == 0 ? null : mesh;
+    }
+
     private MeshData? Resolve(GameHost host, string name)
     {
         if (_meshes.TryGetValue(name, out var m)) return m;

@@ -28,6 +28,12 @@ internal sealed class OpaquePass
         }
     }
 
+    /// <summary>Room for <paramref name="perClass"/>[k] instances in size class k.</summary>
+    public void Reserve(int[] perClass)
+    {
+        for (int k = 0; k < _classes.Length; k++) _classes[k].Reserve(perClass[k]);
+    }
+
     public void Clear()
     {
         foreach (var l in _classes) l.Clear();

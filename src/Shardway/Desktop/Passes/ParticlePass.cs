@@ -33,6 +33,15 @@ internal sealed class ParticlePass : IDisposable
 
     public void Clear() => _emitters.Clear();
 
+    /// <summary>Room for <paramref name="emitters"/> emitters of <paramref name="particles"/> particles in all.</summary>
+    public void Reserve(int emitters, int particles)
+    {
+        if (_emitters.Capacity < emitters) _emitters.Capacity = emitters;
+        if (_quads.Length >= particles) return;
+        Array.Resize(ref _quads, particles);
+        Array.Resize(ref _keys, particles);
+    }
+
     public void Add(ParticleEmitter emitter) => _emitters.Add(emitter);
 
     /// <summary>Advances the particles by <paramref name="dt"/> and builds this frame's quads.</summary>

@@ -54,6 +54,15 @@ internal sealed class ReflectionPass : IDisposable
     /// <summary>Instances collected this frame.</summary>
     public int Count => _opaque.Count + _glass.Count + _additive.Count;
 
+    /// <summary>Room for <paramref name="reflected"/> reflected renderers, in whichever list they fall.</summary>
+    public void Reserve(int reflected)
+    {
+        _opaque.Reserve(reflected);
+        _glass.Reserve(reflected);
+        _additive.Reserve(reflected);
+        if (_candidates.Length < reflected) Array.Resize(ref _candidates, reflected);
+    }
+
     public void Clear()
     {
         _opaque.Clear();

@@ -35,6 +35,13 @@ internal sealed class SpritePass
 
     public void Clear() => _count = 0;
 
+    public void Reserve(int sprites)
+    {
+        if (_sprites.Length >= sprites) return;
+        Array.Resize(ref _sprites, sprites);
+        Array.Resize(ref _keys, sprites);
+    }
+
     public void Add(SpriteRenderer r, FrameView view)
     {
         // A renderer without a sprite shows nothing (an empty star slot, a cleared sign).
