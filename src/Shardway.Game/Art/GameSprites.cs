@@ -33,6 +33,7 @@ public sealed class GameSprites : ISpriteSet
         Add("white", Paint("white", 4, 4, p => p.Fill(_ => -10f, Color.White), detail: 1f));
         Add("circle", Paint("circle", 128, 128, p => p.Fill(Sdf.Circle(new(64, 64), 62), Color.White)));
         Add("glow", Glow("glow", 128));
+        Add("vignette", Vignette("vignette"));
         Add("progress_bar", Paint("progress_bar", 256, 24, p => p.Fill(Sdf.RoundBox(new(128, 12), new(126, 10), 10), Color.White)));
         Add("panel", Paint("panel", 128, 128, p => p.Fill(Sdf.RoundBox(new(64, 64), new(62, 62), 18), Color.White)));
 
@@ -98,6 +99,18 @@ public sealed class GameSprites : ISpriteSet
         p.FillShaded(_ => -1e4f, q =>
         {
             float a = Math.Clamp(1f - Vector2.Distance(q, new(c, c)) / c, 0f, 1f);
+            return Color.White.WithAlpha(a * a * (3 - 2 * a));
+        });
+    }, detail: 1f);
+
+    // Clear in the middle, rising to full at the edges and corners: the hit flash frames the view.
+    private static Sprite Vignette(string name) => Paint(name, 256, 144, p =>
+    {
+        p.FillShaded(_ => -1e4f, q =>
+        {
+            float x = (q.X - 128f) / 128f, y = (q.Y - 72f) / 72f;
+            float d = MathF.Sqrt(x * x * 0.8f + y * y * 0.7f);
+            float a = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
             return Color.White.WithAlpha(a * a * (3 - 2 * a));
         });
     }, detail: 1f);
