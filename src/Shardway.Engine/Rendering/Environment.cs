@@ -28,6 +28,12 @@ public sealed class Environment : Component
     /// <summary>Tint of the level's glass.</summary>
     public Color glassColor = new(0.65f, 0.88f, 1f, 0.28f);
 
+    /// <summary>
+    /// Strength of the key light, the fill and the fog together (1 = as given): lifts or lowers a level's
+    /// brightness without changing its colours.
+    /// </summary>
+    public float exposure = 1f;
+
     /// <summary>The defaults, for scenes without an environment.</summary>
     public static Environment Default { get; } = new();
 

@@ -35,5 +35,7 @@ public sealed class MeshRenderer : Component
     /// <see cref="color"/> (white for the palette colour itself), with the colour's alpha.
     /// </summary>
     public Palette palette = Palette.None;
+    /// <summary>Where <see cref="emission"/> shows on a lit (opaque) mesh.</summary>
+    public EmissionShape emissionShape = EmissionShape.Even;
     [NotCopied] internal MeshData? CachedMesh;
 }

@@ -120,7 +120,8 @@ public sealed class SceneRenderer : IDisposable
         PlanBatches();
 
         // With an environment the sky is its fog, so the end of the view melts into it without a seam.
-        var clear = QuadDraw.ToRaylib(_envFromScene ? _env.fogColor.WithAlpha(1f) : cam.background);
+        float k = SceneShaders.Exposure(_env);
+        var clear = QuadDraw.ToRaylib(_envFromScene ? new EngineColor(_env.fogColor.R * k, _env.fogColor.G * k, _env.fogColor.B * k, 1f) : cam.background);
         _shaders.SetFrame(_env, _view);
         _reflection.SetUniforms();
         _reflection.Draw(_view, width, height, clear, scene);

@@ -17,7 +17,7 @@ internal static class Shaders
         #version 330
         layout(location = 0) in vec4 iRow0;     // model row 0, atlas base texel
         layout(location = 1) in vec4 iRow1;     // model row 1, vertex count
-        layout(location = 2) in vec4 iRow2;     // model row 2, material kind (+4: the mesh has vertex colours)
+        layout(location = 2) in vec4 iRow2;     // model row 2, material kind (+4: the mesh has vertex colours, +8/+16: emission on edges/rim)
         layout(location = 3) in vec4 iRow3;     // translation, specular
         layout(location = 4) in vec4 iColor;
         layout(location = 5) in vec4 iEmission;  // emission, 1 on the reflective floor
@@ -35,6 +35,7 @@ internal static class Shaders
         flat out int vKind;
         flat out int vEdges;
         flat out int vMirror;
+        flat out int vGlow;
 
         const int ATLAS_WIDTH = 1020;
 
@@ -43,6 +44,7 @@ internal static class Shaders
             int count = int(iRow1.w + 0.5);
             int kindBits = int(iRow2.w + 0.5);
             vKind = kindBits & 3;
+            vGlow = (kindBits >> 3) & 3;
             vSpec = iRow3.w;
             vEmission = iEmission.rgb;
             vMirror = iEmission.w > 0.5 ? 1 : 0;
@@ -92,6 +94,7 @@ internal static class Shaders
         flat in int vKind;
         flat in int vEdges;
         flat in int vMirror;
+        flat in int vGlow;
 
         uniform vec3 uCamPos;
         uniform vec3 uLightDir;     // the way the light travels
@@ -215,10 +218,15 @@ internal static class Shaders
                 float highlight = pow(max(dot(N, H), 0.0), 40.0) * vSpec;
                 // A touch of rim keeps silhouettes readable against the fog.
                 float rim = pow(1.0 - ndv, 4.0) * 0.12;
-                col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * highlight + uAmbient * rim + vEmission;
+                // Emission evenly, or as an outline on the edges or the rim that the fog dims only by half.
+                vec3 glow = vec3(0.0);
+                vec3 even = vEmission;
+                if (vGlow == 1) { glow = vEmission * edgeLine(); even = vEmission * 0.12; }
+                else if (vGlow == 2) { glow = vEmission * pow(1.0 - ndv, 2.5) * 1.4; even = vEmission * 0.1; }
+                col = vColor.rgb * (ambient + uLightColor * wrap) + uLightColor * highlight + uAmbient * rim + even;
                 if (vMirror != 0) col = mix(col, reflection(N, ndv, dist), reflectWeight(N, ndv, dist));
                 alpha = vColor.a;
-                col = mix(col, uFogColor, fog) * alpha;
+                col = (mix(col, uFogColor, fog) + glow * (1.0 - 0.5 * fog)) * alpha;
             }
             finalColor = vec4(col, alpha);
         }

@@ -76,7 +76,7 @@ internal sealed class MeshCollector
         if (kind == InstanceList.KindAdditive) list = _glass.Additive;
         else if (kind == InstanceList.KindGlass || c.A < 0.999f) list = _glass.Transparent;
         else list = _opaque.For(count);
-        list.Add(m, baseTexel, count, kind + (tinted ? 4 : 0), r.specular, c, r.emission, z, floor ? 1f : 0f);
+        list.Add(m, baseTexel, count, kind + (tinted ? 4 : 0) + 8 * (int)r.emissionShape, r.specular, c, r.emission, z, floor ? 1f : 0f);
         _stats.Meshes++;
     }
 

@@ -136,7 +136,7 @@ internal sealed class ReflectionPass : IDisposable
             if (kind == InstanceList.KindAdditive) list = _additive;
             else if (kind == InstanceList.KindGlass || col.A < 0.999f) list = _glass;
             else list = _opaque;
-            list.Add(c.Matrix, baseTexel, count, kind + (tinted ? 4 : 0), mr.specular, col, mr.emission, z);
+            list.Add(c.Matrix, baseTexel, count, kind + (tinted ? 4 : 0) + 8 * (int)mr.emissionShape, mr.specular, col, mr.emission, z);
         }
     }
 

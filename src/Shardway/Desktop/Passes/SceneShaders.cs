@@ -53,13 +53,14 @@ internal sealed class SceneShaders : IDisposable
     /// <summary>The frame's view, light and fog on both programs; the reflection off until the floor sets it.</summary>
     public void SetFrame(SceneEnvironment env, FrameView view)
     {
-        var fog = new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B);
+        float k = Exposure(env);
+        var fog = new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B) * k;
         Raylib.SetShaderValueMatrix(Mesh, _uViewProj, view.ViewProjection);
         Raylib.SetShaderValue(Mesh, _uAtlas, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Mesh, _uCamPos, view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Mesh, _uLightDir, env.LightDirectionNormalized, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Mesh, _uLightColor, new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Mesh, _uAmbient, new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Mesh, _uLightColor, new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B) * k, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Mesh, _uAmbient, new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B) * k, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Mesh, _uFogColor, fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Mesh, _uFogDensity, MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Mesh, _uFar, view.Far, ShaderUniformDataType.Float);
@@ -98,14 +99,18 @@ internal sealed class SceneShaders : IDisposable
     /// <summary>The batch program's alpha cut: &gt; 0 keeps texels at least that opaque, &lt; 0 those fainter than its negation, 0 all.</summary>
     public void SetBatchCut(float cut) => Raylib.SetShaderValue(Batch, _bCut, cut, ShaderUniformDataType.Float);
 
+    /// <summary>The environment's exposure, kept to a sane range (a bad value draws as 1).</summary>
+    public static float Exposure(SceneEnvironment env) => env.exposure is > 0f and < 16f ? env.exposure : 1f;
+
     /// <summary>Sets the lighting and fog uniforms on another program with the same names (benchmark).</summary>
     public static void CopyLighting(Shader shader, SceneEnvironment env, Vector3 camPos, float far)
     {
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uCamPos"), camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uLightDir"), env.LightDirectionNormalized, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uLightColor"), new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uAmbient"), new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFogColor"), new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B), ShaderUniformDataType.Vec3);
+        float k = Exposure(env);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uLightColor"), new Vector3(env.lightColor.R, env.lightColor.G, env.lightColor.B) * k, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uAmbient"), new Vector3(env.ambientColor.R, env.ambientColor.G, env.ambientColor.B) * k, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFogColor"), new Vector3(env.fogColor.R, env.fogColor.G, env.fogColor.B) * k, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFogDensity"), MathF.Max(0f, env.fogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uFar"), far, ShaderUniformDataType.Float);
     }
