@@ -169,7 +169,7 @@ public sealed class FrameStats
             {
                 var spikes = run.FrameMs.Select((m, i) => (m, f: i + 2)).Where(x => x.m > 4).Take(12);
                 foreach (var (m, f) in spikes) output.WriteLine(string.Format(inv, "  frame {0}: {1:0.00} ms, {2} B", f, m, run.FrameBytes[f - 2]));
-                var allocs = run.FrameBytes.Select((b, i) => (b, f: i + 2)).Where(x => x.b > 0).Take(12);
+                var allocs = run.FrameBytes.Select((b, i) => (b, f: i + 2)).Where(x => x.b > 0).Take(int.TryParse(System.Environment.GetEnvironmentVariable("FRAMES_LIST"), out var n) ? n : 12);
                 foreach (var (b, f) in allocs) output.WriteLine(string.Format(inv, "  frame {0} allocated {1} B ({2:0.00} ms)", f, b, run.FrameMs[f - 2]));
             }
         }
