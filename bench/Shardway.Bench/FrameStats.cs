@@ -96,10 +96,10 @@ public sealed class FrameStats
         driver != null && (Finished?.GetValue(driver) is true || TimeUp?.GetValue(driver) is int t && t != 0);
 
     /// <summary>Writes the taps of a played run as a sim input script (one-step touches), and returns the steps to run.</summary>
-    public int WriteTaps(string level, string file)
+    public int WriteTaps(string level, string file, int maxSteps = 9000)
     {
         var taps = new List<(int Step, Vector2 At)>();
-        var run = Play(level, 9000, taps: true, taps, untilEnd: true);
+        var run = Play(level, maxSteps, taps: true, taps, untilEnd: true);
         var inv = CultureInfo.InvariantCulture;
         using var w = new StreamWriter(file);
         w.WriteLine("[");
