@@ -90,6 +90,19 @@ public static class DesktopEntry
                 Console.Error.WriteLine($"shardway play: replay refused: {options.ReplayFile}: {refusal}");
                 return 2;
             }
+            // Calls a tool recorded are made as sim makes them; one that names nothing here is a notice, not a crash.
+            var calls = new SimCommand.SimInput(host, options.Width, options.Height);
+            host.Replays.CallHandler = (target, arg) =>
+            {
+                try
+                {
+                    calls.ApplyRecordedCall(target, arg, host.Replays.Player!.Step + 1, setup.Catalogue);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    host.Log.Error("replay", e.Message);
+                }
+            };
             // Escape leaves the replay for the game's first scene.
             host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
         }
