@@ -15,11 +15,18 @@ public sealed class AudioSource : Component
     public bool loop;
     /// <summary>Start playing when the object becomes live.</summary>
     public bool playOnStart;
+    /// <summary>
+    /// 0: heard as set (music, the interface); 1: placed in the world, panned by where the object shows across
+    /// the screen and quieter with its distance from the camera; between, a mix of the two.
+    /// </summary>
+    public float spatialBlend;
+    /// <summary>A placed source is heard at full volume this near the camera; beyond, its volume falls off.</summary>
+    public float minDistance = 10f;
 
     [NotCopied] private int _id;
     [NotCopied] private double _playingUntil = double.NegativeInfinity;
     [NotCopied] private bool _playing;
-    [NotCopied] private float _sentVolume = float.NaN, _sentPitch = float.NaN;
+    [NotCopied] private float _sentVolume = float.NaN, _sentPitch = float.NaN, _sentGain = 1f, _sentPan;
 
     private int Id => _id != 0 ? _id : (_id = Host.Audio.NextSourceId());
 
@@ -30,9 +37,13 @@ public sealed class AudioSource : Component
         if (clip == null) return;
         _playing = true;
         _playingUntil = loop ? double.PositiveInfinity : Host.Clock.RealTime + clip.Length / Math.Max(0.01f, Math.Abs(pitch));
-        Host.Audio.Output.Play(Id, clip, Math.Clamp(volume, 0f, 1f), pitch, loop);
+        var (gain, pan) = Placement();
+        Host.Audio.Output.Play(Id, clip, Math.Clamp(volume * gain, 0f, 1f), pitch, loop);
+        Host.Audio.Output.SetPan(Id, pan);
         _sentVolume = volume;
         _sentPitch = pitch;
+        _sentGain = gain;
+        _sentPan = pan;
     }
 
     /// <summary>Plays a clip once over whatever this source plays, at this source's volume and pitch.</summary>
@@ -40,7 +51,8 @@ public sealed class AudioSource : Component
     {
         Trace(clip, oneShot: true, volume * volumeScale, pitch);
         if (clip == null) return;
-        Host.Audio.Output.PlayOneShot(clip, Math.Clamp(volume * volumeScale, 0f, 1f), pitch);
+        var (gain, pan) = Placement();
+        Host.Audio.Output.PlayOneShot(clip, Math.Clamp(volume * volumeScale * gain, 0f, 1f), pitch, pan);
     }
 
     /// <summary>Stops the clip.</summary>
@@ -65,12 +77,47 @@ public sealed class AudioSource : Component
     internal void Sync()
     {
         if (!_playing || _id == 0) return;
-        if (volume != _sentVolume || pitch != _sentPitch)
+        var (gain, pan) = Placement();
+        if (volume != _sentVolume || pitch != _sentPitch || MathF.Abs(gain - _sentGain) > 0.01f)
         {
             _sentVolume = volume;
             _sentPitch = pitch;
-            Host.Audio.Output.Update(_id, Math.Clamp(volume, 0f, 1f), pitch);
+            _sentGain = gain;
+            Host.Audio.Output.Update(_id, Math.Clamp(volume * gain, 0f, 1f), pitch);
         }
+        if (MathF.Abs(pan - _sentPan) > 0.01f)
+        {
+            _sentPan = pan;
+            Host.Audio.Output.SetPan(_id, pan);
+        }
+    }
+
+    /// <summary>
+    /// The volume factor and stereo place of a placed source as the main camera sees it: the pan follows the
+    /// object's horizontal place on the screen (a sound behind the camera sits at the side it is on), never
+    /// wholly in one ear; the volume is full within <see cref="minDistance"/> and falls as 1 / (1 + d / (2 m))
+    /// past it. A source that is not placed, or a scene without a camera, gives (1, 0).
+    /// </summary>
+    public (float Gain, float Pan) Placement()
+    {
+        float blend = Math.Clamp(spatialBlend, 0f, 1f);
+        if (!(blend > 0f) || Object.Scene == null) return (1f, 0f);
+        var cam = Host.MainCamera(Object.Scene);
+        if (cam == null) return (1f, 0f);
+        var d = Transform.Position - cam.Transform.Position;
+        if (!MathUtil.IsFinite(d)) return (1f, 0f);
+        float dist = d.Length();
+        float m = MathF.Max(minDistance, 0.01f);
+        float gain = dist > m ? 1f / (1f + (dist - m) / (2f * m)) : 1f;
+        var rot = cam.Transform.Rotation;
+        float x = System.Numerics.Vector3.Dot(d, System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rot));
+        float z = System.Numerics.Vector3.Dot(d, System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rot));
+        var screen = Host.Input.ScreenSize;
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        float halfWidth = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect;
+        float across = z > 1e-3f ? x / (z * halfWidth) : MathF.Sign(x);
+        float pan = Math.Clamp(across, -1f, 1f) * 0.8f;
+        return (1f + (gain - 1f) * blend, pan * blend);
     }
 
     private void Trace(AudioClip? clip, bool oneShot, float volume, float pitch)

@@ -14,6 +14,10 @@ public interface IAudioOutput
     void Stop(int sourceId);
     /// <summary>Sets the source voice's volume and pitch while it plays.</summary>
     void Update(int sourceId, float volume, float pitch);
+    /// <summary>Sets where the source's voice is heard, −1 left to 1 right (0 centre); an output without stereo ignores it.</summary>
+    void SetPan(int sourceId, float pan) { }
+    /// <summary>Plays a clip once at a place in the stereo field, −1 left to 1 right.</summary>
+    void PlayOneShot(AudioClip clip, float volume, float pitch, float pan) => PlayOneShot(clip, volume, pitch);
     /// <summary>Whether the source's voice is still playing (null when the output cannot tell).</summary>
     bool? IsPlaying(int sourceId);
     /// <summary>The global listener volume, 0 to 1.</summary>

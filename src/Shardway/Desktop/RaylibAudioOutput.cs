@@ -73,7 +73,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <inheritdoc />
-    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    public void PlayOneShot(AudioClip clip, float volume, float pitch) => PlayOneShot(clip, volume, pitch, 0f);
+
+    /// <inheritdoc />
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, float pan)
     {
         if (!IsReady || _disposed) return;
         var cs = GetClip(clip.FilePath);
@@ -81,6 +84,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         var s = cs.NextOneShotVoice();
         Raylib.SetSoundVolume(s, pitch <= 0 ? 0f : volume);
         Raylib.SetSoundPitch(s, EffectivePitch(pitch));
+        Raylib.SetSoundPan(s, DevicePan(pan));
         Raylib.StopSound(s);
         Raylib.PlaySound(s);
         if (_paused) { Raylib.PauseSound(s); cs.PausedOneShots.Add(s); }
@@ -101,6 +105,17 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         v.Pitch = pitch;
         Apply(v);
     }
+
+    /// <inheritdoc />
+    public void SetPan(int sourceId, float pan)
+    {
+        if (!IsReady || !_voices.TryGetValue(sourceId, out var v)) return;
+        v.Pan = pan;
+        Apply(v);
+    }
+
+    // The sound library weighs its first (left) channel by the pan and the right by one minus it, so 1 is left.
+    private static float DevicePan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
 
     /// <inheritdoc />
     public bool? IsPlaying(int sourceId)
@@ -237,11 +252,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             Raylib.SetMusicVolume(v.Music, vol);
             Raylib.SetMusicPitch(v.Music, pitch);
+            Raylib.SetMusicPan(v.Music, DevicePan(v.Pan));
         }
         else
         {
             Raylib.SetSoundVolume(v.Sound, vol);
             Raylib.SetSoundPitch(v.Sound, pitch);
+            Raylib.SetSoundPan(v.Sound, DevicePan(v.Pan));
         }
     }
 
@@ -255,7 +272,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool IsMusic;
         public Music Music;
         public Sound Sound;
-        public float Volume = 1f, Pitch = 1f;
+        public float Volume = 1f, Pitch = 1f, Pan;
         public bool Playing;
     }
 
