@@ -121,8 +121,17 @@ public sealed class ReplayService
         return null;
     }
 
-    /// <summary>True when the level has a best run to watch.</summary>
-    public bool HasBest(string level) => (_cutLevel == level && _cutSteps >= 0) || (Store?.HasBest(level) ?? false);
+    /// <summary>
+    /// True when the level has a best run that can be watched here: one just kept, or a sound file made with
+    /// this content and build (one from before an update cannot be, and the next finish replaces it).
+    /// </summary>
+    public bool HasBest(string level)
+    {
+        if (_cutLevel == level && _cutSteps >= 0) return true;
+        if (Store?.BestPath(level) is not { } path || !File.Exists(path)) return false;
+        var replay = ReplayFile.Read(path, out _);
+        return replay != null && replay.Header.Scene == level && Check(replay) == null;
+    }
 
     /// <summary>The running level's run is its new best: it is kept as it stands now (up to this step) once the run ends.</summary>
     public void KeepBest(string level)

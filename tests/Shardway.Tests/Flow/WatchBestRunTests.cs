@@ -104,6 +104,8 @@ public class WatchBestRunTests
                 h.Replays.Notice += notices.Add;
             });
             bot.Host.Step();
+            // Not offered (the menu hides its control), and refused when asked for all the same.
+            Assert.False(bot.Host.Replays.HasBest("Room1"));
             Assert.False(bot.Host.Replays.WatchBest("Room1", "Menu"));
             bot.Host.Step(2);
             Assert.Equal("Room1", bot.Host.CurrentScene!.Name);
