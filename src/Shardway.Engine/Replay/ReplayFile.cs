@@ -72,6 +72,7 @@ public static class ReplayFile
         ReplayHeader? header;
         string encoding, hash;
         int length, rawLength;
+        if (!System.Text.Unicode.Utf8.IsValid(bytes[..nl])) { error = "not a replay file (its header is not UTF-8 text)"; return null; }
         try
         {
             using var doc = JsonDocument.Parse(bytes[..nl].ToArray());
@@ -81,6 +82,12 @@ public static class ReplayFile
         catch (JsonException)
         {
             error = "not a replay file (its header is not JSON)";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string the reader cannot turn into text (a lone surrogate escape).
+            error = "not a replay file (its header holds a string that is not text)";
             return null;
         }
         var input = bytes[(nl + 1)..];

@@ -98,8 +98,10 @@ public sealed class ReplayHeader
         if (string.IsNullOrEmpty(scene)) { why = "its header names no scene"; return null; }
         if (!Int(root, "seed", out int seed)) { why = "its header has no seed"; return null; }
         if (!Int(root, "steps", out int steps) || steps < 0) { why = "its header has no step count"; return null; }
-        double sps = root.TryGetProperty("stepsPerSecond", out var spsEl) && spsEl.ValueKind == JsonValueKind.Number ? spsEl.GetDouble() : 0;
-        if (!(sps > 0)) { why = "its header has no step rate"; return null; }
+        double sps = 0;
+        if (!root.TryGetProperty("stepsPerSecond", out var spsEl) || spsEl.ValueKind != JsonValueKind.Number || !spsEl.TryGetDouble(out sps)
+            || !(sps > 0) || !double.IsFinite(sps))
+        { why = "its header has no step rate"; return null; }
         if (!root.TryGetProperty("fingerprint", out var fp) || fp.ValueKind != JsonValueKind.Object
             || Str(fp, "content") is not { } content || Str(fp, "build") is not { } build)
         { why = "its header has no fingerprint"; return null; }
@@ -107,15 +109,15 @@ public sealed class ReplayHeader
         bool held = false;
         if (root.TryGetProperty("start", out var start) && start.ValueKind == JsonValueKind.Object)
         {
-            if (start.TryGetProperty("timeScale", out var ts) && ts.ValueKind == JsonValueKind.Number) timeScale = ts.GetSingle();
+            if (start.TryGetProperty("timeScale", out var ts)) timeScale = Float(ts) ?? 1f;
             held = start.TryGetProperty("pointerHeld", out var ph) && ph.ValueKind == JsonValueKind.True;
         }
         var outcome = ReplayOutcome.None;
         if (root.TryGetProperty("outcome", out var oc) && oc.ValueKind == JsonValueKind.Object)
         {
             Int(oc, "time", out int time);
-            float distance = oc.TryGetProperty("distance", out var d) && d.ValueKind == JsonValueKind.Number ? d.GetSingle() : 0f;
-            float? rating = oc.TryGetProperty("rating", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetSingle() : null;
+            float distance = oc.TryGetProperty("distance", out var d) ? Float(d) ?? 0f : 0f;
+            float? rating = oc.TryGetProperty("rating", out var r) ? Float(r) : null;
             outcome = new ReplayOutcome(Str(oc, "end") ?? "none", time, distance, rating);
         }
         if (!root.TryGetProperty("input", out var input) || input.ValueKind != JsonValueKind.Object
@@ -139,6 +141,10 @@ public sealed class ReplayHeader
             Recorded = Str(root, "recorded"),
         };
     }
+
+    // A finite float, or null for anything else (a number too large for one included).
+    private static float? Float(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null;
 
     private static string? Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

@@ -92,6 +92,9 @@ public sealed class ReplayFileTests
         { "bytes appended", b => [.. b, 1, 2, 3], "garbage after its input" },
         { "a flipped input byte", b => { var c = (byte[])b.Clone(); c[^2] ^= 0x40; return c; }, "damaged" },
         { "over-large", _ => new byte[ReplayFile.MaxFileBytes + 1], "too large" },
+        { "a header that is not UTF-8", b => Replace(b, "\"scene\":\"Room1\"", "\"scene\":\"R\u00c9\u00c9m1\""), "not UTF-8" },
+        { "a lone surrogate in the header", b => Replace(b, "\"scene\":\"Room1\"", "\"scene\":\"\\uD800\""), "not text" },
+        { "a number too large for a float", b => Replace(b, "\"stepsPerSecond\":60", "\"stepsPerSecond\":1e400"), "no step rate" },
     };
 
     [Theory]
@@ -122,6 +125,45 @@ public sealed class ReplayFileTests
             var replay = new ReplayData(new ReplayHeader { Scene = "S", Steps = 3 }, events);
             Assert.Null(ReplayFile.Decode(ReplayFile.Encode(replay), out var error));
             Assert.Contains(expected, error);
+        }
+    }
+
+    [Fact]
+    public void A_mutated_file_is_refused_with_a_reason_or_plays_to_its_end_never_a_crash()
+    {
+        // Bytes changed, cut, inserted, and header values swapped for awkward ones, from a fixed seed.
+        var good = ReplayFile.Encode(Record().Replay);
+        var rnd = new Random(5);
+        string[] awkward = ["1e400", "-1", "null", "\"x\"", "[]", "{}", "99999999999", "true", "\"\\uDC00\""];
+        for (int n = 0; n < 4000; n++)
+        {
+            var b = (byte[])good.Clone();
+            switch (n % 4)
+            {
+                case 0: for (int k = 0; k < 1 + rnd.Next(4); k++) b[rnd.Next(b.Length)] = (byte)rnd.Next(256); break;
+                case 1: b = b[..rnd.Next(b.Length)]; break;
+                case 2:
+                    var text = Encoding.Latin1.GetString(b);
+                    int nl = text.IndexOf('\n');
+                    var values = System.Text.RegularExpressions.Regex.Matches(text[..nl], @"(?<=:)(-?[0-9.]+|""[^""]*""|null|true|false)");
+                    var m = values[rnd.Next(values.Count)];
+                    b = Encoding.Latin1.GetBytes(text[..m.Index] + awkward[rnd.Next(awkward.Length)] + text[(m.Index + m.Length)..]);
+                    break;
+                default: b = [.. b[..(n % b.Length)], (byte)rnd.Next(256), .. b[(n % b.Length)..]]; break;
+            }
+            var data = ReplayFile.Decode(b, out var error);
+            if (data == null)
+            {
+                Assert.False(string.IsNullOrEmpty(error));
+                continue;
+            }
+            var player = new ReplayPlayer(data);
+            var state = new InputState();
+            while (!player.Done)
+            {
+                player.RunCalls((_, _) => { });
+                player.Apply(state);
+            }
         }
     }
 
