@@ -76,9 +76,11 @@ public sealed partial class PhysicsWorld
         if (_stepPairs.Count == 0 && _inside.Count == 0) return;
         foreach (long key in _stepPairs)
             if (!_inside.Contains(key)) _enterKeys.Add(key);
-        // A pair not tested this step stays inside while both its bodies sleep (sleeping pairs are not tested).
+        // A pair the broad phase did not hand over this step (both asleep, or its bookkeeping dropped and not
+        // yet restored the pair) stays inside while its shapes still overlap: leaving depends on the geometry
+        // alone, never on when the library prunes its pair list, which differs from run to run.
         foreach (long key in _inside)
-            if (!_stepPairs.Contains(key) && BothAsleep(key)) _keep.Add(key);
+            if (!_stepPairs.Contains(key) && StillOverlapping(key)) _keep.Add(key);
         _inside.Clear();
         foreach (long key in _stepPairs) _inside.Add(key);
         foreach (long key in _keep) _inside.Add(key);
@@ -100,13 +102,20 @@ public sealed partial class PhysicsWorld
     private static SceneObject? BodyObjectBesides(ColliderEntry ce) =>
         ce.Owner is { IsRigid: true } owner && owner.Object != ce.Object ? owner.Object : null;
 
-    private bool BothAsleep(long key)
+    private bool StillOverlapping(long key)
     {
         if (!_colliders.TryGetValue((int)(key >> 32), out var a) || !_colliders.TryGetValue((int)(key & 0xffffffff), out var b)) return false;
-        if (!a.Live || !b.Live) return false;
-        var ba = a.Owner?.Jitter;
-        var bb = b.Owner?.Jitter;
-        return ba != null && bb != null && !ba.IsActive && !bb.IsActive;
+        if (!a.Live || !b.Live || a.Owner?.Jitter == null || b.Owner?.Jitter == null) return false;
+        foreach (var sa in a.Shapes)
+        {
+            ref var da = ref sa.RigidBody.Data;
+            foreach (var sb in b.Shapes)
+            {
+                ref var db = ref sb.RigidBody.Data;
+                if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position)) return true;
+            }
+        }
+        return false;
     }
 
     private static long TouchKey(int own, int other) => ((long)own << 32) | (uint)other;

@@ -180,6 +180,32 @@ public class TriggerTests
         // Entered inside step k (the count reads k-1 until the step ends): the first resume comes in step k+1, not k.
         Assert.Equal(new long[] { stepper.EnteredAt + 1, stepper.EnteredAt + 2, stepper.EnteredAt + 3 }, stepper.ResumedAfter.Take(3));
     }
+
+    [Theory]
+    [InlineData(false)] // a resting body, woken by a nudge now and then
+    [InlineData(true)]  // a kinematic body moved by code in bursts, still between them
+    public void A_body_that_sleeps_and_wakes_inside_a_volume_never_enters_it_again(bool kinematic)
+    {
+        var host = Host();
+        var floor = Floor();
+        var volume = Box("Volume", new Vector3(0, 1, 0), new Vector3(6, 3, 6), trigger: true);
+        var volumeHits = volume.Probe<Hits>();
+        var body = Box("Body", new Vector3(0, kinematic ? 1 : 0.5f, 0));
+        var rb = body.Body(kinematic: kinematic);
+        Run(host, floor, volume, body);
+
+        // Long rests let the body sleep and the library drop the pair from its list; each wake-up must not
+        // look like a new entry.
+        for (int burst = 0; burst < 12; burst++)
+        {
+            host.Step(150);
+            if (kinematic) body.Transform.Position += new Vector3(0.01f, 0, 0);
+            else rb.Velocity = new Vector3(0.05f, 0, 0);
+            host.Step(5);
+        }
+
+        Assert.Single(volumeHits.Triggers);
+    }
 }
 
 /// <summary>Starts a routine that waits for physics steps when something enters its volume.</summary>
