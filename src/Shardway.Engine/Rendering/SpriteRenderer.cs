@@ -16,4 +16,6 @@ public sealed class SpriteRenderer : Component
     public bool billboard;
     /// <summary>Draw additively (glows).</summary>
     public bool additive;
+    /// <summary>A level colour that the colour is multiplied by (its alpha kept), as for a mesh renderer.</summary>
+    public Palette palette = Palette.None;
 }

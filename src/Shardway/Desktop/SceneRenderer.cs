@@ -205,6 +205,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Palette = palette;
         _reflection.PaletteOf = palette;
         _particles.PaletteOf = palette;
+        _sprites.PaletteOf = palette;
         for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
         while (_stack.Count > 0)
         {

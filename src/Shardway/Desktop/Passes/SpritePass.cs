@@ -42,6 +42,9 @@ internal sealed class SpritePass
         Array.Resize(ref _keys, sprites);
     }
 
+    /// <summary>The level whose palette tints sprites that ask for it.</summary>
+    public Shardway.Engine.Rendering.Environment PaletteOf { get; set; } = Shardway.Engine.Rendering.Environment.Default;
+
     public void Add(SpriteRenderer r, FrameView view)
     {
         // A renderer without a sprite shows nothing (an empty star slot, a cleared sign).
@@ -69,7 +72,8 @@ internal sealed class SpritePass
             Array.Resize(ref _keys, _sprites.Length);
         }
         uint tex = _textures.Get(r.sprite).Id;
-        _sprites[_count] = new SpriteItem(center, ax, ay, r.color, tex, r.additive);
+        var color = r.palette == Palette.None ? r.color : PaletteOf.Tint(r.color, r.palette);
+        _sprites[_count] = new SpriteItem(center, ax, ay, color, tex, r.additive);
         _keys[_count] = -z;
         _count++;
     }
