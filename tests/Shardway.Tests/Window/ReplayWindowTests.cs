@@ -8,15 +8,18 @@ using Shardway.Tests.Bot;
 
 namespace Shardway.Tests.Window;
 
-/// <summary>A run played in the window at 30 frames a second (two steps a frame) is recorded step by step and replays headless to its outcome.</summary>
+/// <summary>
+/// A run played in the window at 30 frames a second (two steps a frame) and at 144 (a step every other
+/// frame or so) is recorded step by step; each replays headless to its own outcome, and the two are the same run.
+/// </summary>
 public class ReplayWindowTests
 {
     [WindowFact]
-    public void A_scripted_run_at_30_fps_replays_headless_to_the_same_outcome()
+    public void A_scripted_run_at_30_and_at_144_fps_replays_headless_to_the_same_outcome()
     {
         HostFactory.RegisterGameComponents();
         var content = Path.Combine(Path.GetDirectoryName(typeof(ReplayWindowTests).Assembly.Location)!, "content");
-        const int Steps = 300;
+        const int Steps = 180;
         // The bot's first taps of Room1 make the script: shots that hit, bonuses and costs on the clock.
         List<(int Step, System.Numerics.Vector2 Screen)> taps;
         using (var bot = new LevelBot(new ContentCatalogue(Directory.Exists(content) ? content : HostFactory.FindContentRoot()!), "Room1"))
@@ -35,25 +38,32 @@ public class ReplayWindowTests
             script.Append(']');
             File.WriteAllText(Path.Combine(dir, "taps.json"), script.ToString());
 
-            var played = WindowProcess.Run(dir, TimeSpan.FromSeconds(120), "play", "Room1", "--input", "taps.json", "--steps", $"{Steps}", "--fps", "30",
-                "--prefs", Path.Combine(dir, "prefs.json"));
-            Assert.True(played.ExitCode == 0, played.ToString());
+            var outcomes = new List<ReplayOutcome>();
+            foreach (var fps in new[] { 30, 144 })
+            {
+                var played = WindowProcess.Run(dir, TimeSpan.FromSeconds(120), "play", "Room1", "--input", "taps.json", "--steps", $"{Steps}", "--fps", $"{fps}",
+                    "--prefs", Path.Combine(dir, $"prefs-{fps}.json"));
+                Assert.True(played.ExitCode == 0, played.ToString());
 
-            // The window kept the run as the last one, beside the preferences.
-            string last = Path.Combine(dir, "replays", "last-run.replay");
-            var replay = ReplayFile.Read(last, out var error);
-            Assert.True(replay != null, error);
-            Assert.Equal(("Room1", Steps), (replay!.Header.Scene, replay.Header.Steps));
+                // The window kept the run as the last one, beside the preferences.
+                string last = Path.Combine(dir, "replays", "last-run.replay");
+                var replay = ReplayFile.Read(last, out var error);
+                Assert.True(replay != null, error);
+                outcomes.Add(replay!.Header.Outcome);
+                Assert.Equal(("Room1", Steps), (replay.Header.Scene, replay.Header.Steps));
 
-            var o = new StringWriter();
-            var e = new StringWriter();
-            int code = CommandLine.Run(["sim", "--replay", last, "--prefs", Path.Combine(dir, "sim-prefs.json"),
-                "--watch", "Main Camera/BaseSystem._Time", "--watch", "Main Camera/BaseSystem.Distance_current"], o, e);
-            Assert.True(code == 0, e.ToString());
-            var report = JsonNode.Parse(o.ToString())!;
-            Assert.Empty(report["errors"]!.AsArray());
-            Assert.Equal(replay.Header.Outcome.Time, (int)report["watch"]!["Main Camera/BaseSystem._Time"]!);
-            Assert.Equal(replay.Header.Outcome.Distance, (float)report["watch"]!["Main Camera/BaseSystem.Distance_current"]!);
+                var o = new StringWriter();
+                var e = new StringWriter();
+                int code = CommandLine.Run(["sim", "--replay", last, "--prefs", Path.Combine(dir, $"sim-prefs-{fps}.json"),
+                    "--watch", "Main Camera/BaseSystem._Time", "--watch", "Main Camera/BaseSystem.Distance_current"], o, e);
+                Assert.True(code == 0, e.ToString());
+                var report = JsonNode.Parse(o.ToString())!;
+                Assert.Empty(report["errors"]!.AsArray());
+                Assert.Equal(replay.Header.Outcome.Time, (int)report["watch"]!["Main Camera/BaseSystem._Time"]!);
+                Assert.Equal(replay.Header.Outcome.Distance, (float)report["watch"]!["Main Camera/BaseSystem.Distance_current"]!);
+            }
+            // The game runs in steps whatever the frame rate: the same script is the same run at both.
+            Assert.True(outcomes[0].SameAs(outcomes[1]), $"{outcomes[0]} at 30 fps, {outcomes[1]} at 144");
         }
         finally
         {
