@@ -12,6 +12,8 @@ public sealed class AnimationPlayer : Component
     public AnimationClip[] clips = Array.Empty<AnimationClip>();
     /// <summary>A clip to play when the object becomes live, or empty.</summary>
     public string playOnStart = "";
+    /// <summary>This player's clips shake the view: with the player's camera shake off they hold their first key.</summary>
+    public bool shake;
 
     /// <summary>Plays a clip by name from its start, stopping the others. Unknown names log an error.</summary>
     public void Play(string name) => Host.Animation.Play(this, name);

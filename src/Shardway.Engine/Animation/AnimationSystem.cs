@@ -183,6 +183,7 @@ internal sealed class PlayerState
         }
         else c = new ClipState();
         c.Reset(clip, weight);
+        c.Still = p.shake && !p.Host.Settings.CameraShake;
         if (!c.Bind(p.Object) && (_warned ??= new(ReferenceEqualityComparer.Instance)).Add(clip))
             log.Warn("animation", $"clip '{clip.Name}': {c.MissingMessage}; those curves are skipped", p.Object.Path);
         Playing.Add(c);
@@ -236,6 +237,8 @@ internal sealed class ClipState
     public float Weight;
     public bool Fresh;
     public bool AtEnd;
+    // A view shake with camera shake turned off: it runs its time but shows its first key throughout.
+    public bool Still;
     private double _fade;
     private Bound[] _bound = Array.Empty<Bound>();
     private int _count;
@@ -368,7 +371,7 @@ internal sealed class ClipState
 
     public void Apply()
     {
-        float t = (float)Time;
+        float t = Still ? 0f : (float)Time;
         float w = Weight;
         for (int i = 0; i < _count; i++)
         {

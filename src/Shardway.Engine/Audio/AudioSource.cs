@@ -22,11 +22,14 @@ public sealed class AudioSource : Component
     public float spatialBlend;
     /// <summary>A placed source is heard at full volume this near the camera; beyond, its volume falls off.</summary>
     public float minDistance = 10f;
+    /// <summary>This source plays music: the player's music volume applies to it, else the effects volume.</summary>
+    public bool music;
 
     [NotCopied] private int _id;
     [NotCopied] private double _playingUntil = double.NegativeInfinity;
     [NotCopied] private bool _playing;
     [NotCopied] private float _sentVolume = float.NaN, _sentPitch = float.NaN, _sentGain = 1f, _sentPan;
+    [NotCopied] private int _sentMix;
 
     private int Id => _id != 0 ? _id : (_id = Host.Audio.NextSourceId());
 
@@ -38,12 +41,13 @@ public sealed class AudioSource : Component
         _playing = true;
         _playingUntil = loop ? double.PositiveInfinity : Host.Clock.RealTime + clip.Length / Math.Max(0.01f, Math.Abs(pitch));
         var (gain, pan) = Placement();
-        Host.Audio.Output.Play(Id, clip, Math.Clamp(volume * gain, 0f, 1f), pitch, loop);
+        Host.Audio.Output.Play(Id, clip, Heard(volume * gain), pitch, loop);
         Host.Audio.Output.SetPan(Id, pan);
         _sentVolume = volume;
         _sentPitch = pitch;
         _sentGain = gain;
         _sentPan = pan;
+        _sentMix = Host.Audio.MixVersion;
     }
 
     /// <summary>Plays a clip once over whatever this source plays, at this source's volume and pitch.</summary>
@@ -52,7 +56,7 @@ public sealed class AudioSource : Component
         Trace(clip, oneShot: true, volume * volumeScale, pitch);
         if (clip == null) return;
         var (gain, pan) = Placement();
-        Host.Audio.Output.PlayOneShot(clip, Math.Clamp(volume * volumeScale * gain, 0f, 1f), pitch, pan);
+        Host.Audio.Output.PlayOneShot(clip, Heard(volume * volumeScale * gain), pitch, pan);
     }
 
     /// <summary>Stops the clip.</summary>
@@ -78,12 +82,13 @@ public sealed class AudioSource : Component
     {
         if (!_playing || _id == 0) return;
         var (gain, pan) = Placement();
-        if (volume != _sentVolume || pitch != _sentPitch || MathF.Abs(gain - _sentGain) > 0.01f)
+        if (volume != _sentVolume || pitch != _sentPitch || MathF.Abs(gain - _sentGain) > 0.01f || _sentMix != Host.Audio.MixVersion)
         {
             _sentVolume = volume;
             _sentPitch = pitch;
             _sentGain = gain;
-            Host.Audio.Output.Update(_id, Math.Clamp(volume * gain, 0f, 1f), pitch);
+            _sentMix = Host.Audio.MixVersion;
+            Host.Audio.Output.Update(_id, Heard(volume * gain), pitch);
         }
         if (MathF.Abs(pan - _sentPan) > 0.01f)
         {
@@ -119,6 +124,9 @@ public sealed class AudioSource : Component
         float pan = Math.Clamp(across, -1f, 1f) * 0.8f;
         return (1f + (gain - 1f) * blend, pan * blend);
     }
+
+    // The device volume: the authored one (clamped) under the player's music or effects volume.
+    private float Heard(float v) => Math.Clamp(v, 0f, 1f) * (music ? Host.Audio.MusicVolume : Host.Audio.EffectsVolume);
 
     private void Trace(AudioClip? clip, bool oneShot, float volume, float pitch)
     {

@@ -41,6 +41,9 @@ public sealed class GameHost : IDisposable, IHostAccess
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         App = options.App ?? new RecordingAppServices(Log);
         Audio = new AudioSystem(options.AudioOutput ?? new NullAudioOutput());
+        Settings = options.Settings ?? new GameSettings(new PreferenceStore(null, Log));
+        Audio.ApplyMix(Settings);
+        Settings.Changed += _ => Audio.ApplyMix(Settings);
         Input = new InputService();
         Pointer = new PointerSystem(this);
         Interface = new InterfaceSystem(this);
@@ -59,6 +62,8 @@ public sealed class GameHost : IDisposable, IHostAccess
 
     /// <summary>The options the host was made with.</summary>
     public HostOptions Options { get; }
+    /// <summary>The player's settings.</summary>
+    public GameSettings Settings { get; }
     /// <summary>The engine log.</summary>
     public Log Log { get; }
     /// <summary>The game clock and the global time scale.</summary>

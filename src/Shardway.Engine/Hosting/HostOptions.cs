@@ -22,6 +22,8 @@ public sealed class HostOptions
     public Log? Log { get; init; }
     /// <summary>The preference store (in-memory when null).</summary>
     public PreferenceStore? Prefs { get; init; }
+    /// <summary>The player's settings (default: in memory only).</summary>
+    public GameSettings? Settings { get; init; }
     /// <summary>Application services (recording only when null).</summary>
     public IAppServices? App { get; init; }
     /// <summary>The sound device (silent when null).</summary>

@@ -152,6 +152,12 @@ public static class HostFactory
         var log = new Log { EchoToStandardError = !headless };
         log.OpenFile(options.LogPath ?? Log.DefaultLogPath());
         var prefs = OpenPrefs(options, log, faults, out string? scratch);
+        // The player's settings live beside the store. Tool runs keep them in memory unless --prefs names
+        // a store of their own, so a screenshot or a sim never changes the player's window or volumes.
+        string? settingsPath = options.Command == "play" || options.PrefsPath != null
+            ? GameSettings.PathBeside(options.PrefsPath ?? PreferenceStore.DefaultPath())
+            : null;
+        var playerSettings = new GameSettings(new PreferenceStore(settingsPath, log));
         var settings = catalogue.Settings;
         IAppServices app = headless ? new RecordingAppServices(log) : new AppServices(log, onQuit ?? (() => { }));
         var host = new GameHost(new HostOptions
@@ -162,6 +168,7 @@ public static class HostFactory
             OneStepFrames = !headless,
             Log = log,
             Prefs = prefs,
+            Settings = playerSettings,
             App = app,
             AudioOutput = audio,
             Scenes = catalogue,
