@@ -9,7 +9,7 @@ public static class ArgumentParser
     public const string Usage = """
         usage:
           shardway                                  open the window at the first scene
-          shardway play SCENE [--file F] [--seed N] [--prefs F] [--width W --height H]
+          shardway play [SCENE | --file F] [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]... [--width W --height H]
                        [--input F --steps N] [--fps N]  scripted input, quit after N steps, frame-rate cap
           shardway play --replay FILE               watch a recorded run in the window
           shardway sim (SCENE | --file F) [--steps N] [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
@@ -18,7 +18,8 @@ public static class ArgumentParser
           shardway sim --replay FILE [--prefs F] [--watch ...]... [--every N] [--trace] [--objects]
           shardway replay-info FILE                 print a replay's header
           shardway check [FILES]                    validate every scene and prefab (or the files named)
-          shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--input F] [--width W --height H]
+          shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
+                        [--input F] [--width W --height H]
           shardway bench                            how to run the performance scenarios
           shardway level build (NAME... | --all)    compile content/levels/NAME.level.json into its scene
         """;
@@ -128,11 +129,13 @@ public static class ArgumentParser
                     if (!TryInt(value, 1, 16384, out int w)) { error = $"--width: expected a number of pixels from 1 to 16384, not '{value}'"; return null; }
                     o.Width = w;
                     sizeGiven = true;
+                    o.SizeGiven = true;
                     break;
                 case "--height":
                     if (!TryInt(value, 1, 16384, out int h)) { error = $"--height: expected a number of pixels from 1 to 16384, not '{value}'"; return null; }
                     o.Height = h;
                     sizeGiven = true;
+                    o.SizeGiven = true;
                     break;
             }
         }

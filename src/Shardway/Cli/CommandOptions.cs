@@ -39,6 +39,8 @@ public sealed class CommandOptions
     public int Fps { get; set; }
     /// <summary>--steps was given on the command line.</summary>
     public bool StepsGiven { get; set; }
+    /// <summary>--width or --height was given.</summary>
+    public bool SizeGiven { get; set; }
     /// <summary>Output file (shot --out).</summary>
     public string? Out { get; set; }
     /// <summary>Files named on the check command line (bench: its own arguments).</summary>

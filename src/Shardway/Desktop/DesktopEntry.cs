@@ -55,8 +55,10 @@ public static class DesktopEntry
         }
         var windowOptions = new WindowOptions
         {
-            Width = shot ? Math.Max(64, options.Width) : 1280,
-            Height = shot ? Math.Max(64, options.Height) : 720,
+            Width = Math.Max(shot ? 64 : 320, options.Width),
+            Height = Math.Max(shot ? 64 : 180, options.Height),
+            FollowSettings = !shot,
+            SizeGiven = options.SizeGiven,
             FixedStepFrames = shot,
             Frames = shot || options.StepsGiven ? options.Steps : null,
             CapturePath = shot ? Path.GetFullPath(options.Out!) : null,
@@ -122,6 +124,12 @@ public static class DesktopEntry
             }
         }
         ShotDriver? driver = null;
+        if (!shot && options.InputFile == null && ShotDriver.ApplySets(options, scene, setup.Catalogue) is { } setFault)
+        {
+            scene.Dispose();
+            Console.Error.WriteLine(setFault);
+            return 2;
+        }
         if (shot || options.InputFile != null)
         {
             driver = ShotDriver.Create(options, host, scene, setup.Catalogue, out var error);

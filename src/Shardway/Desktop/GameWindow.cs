@@ -25,6 +25,10 @@ public sealed class WindowOptions
     public bool Unpaced { get; init; }
     /// <summary>Frames a second at most (0: the display's rate).</summary>
     public int FpsCap { get; init; }
+    /// <summary>Take the window's place, fullscreen and frame pacing from the player's settings and remember them (play).</summary>
+    public bool FollowSettings { get; init; }
+    /// <summary>The size was given on the command line: it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>
@@ -55,6 +59,8 @@ public sealed class GameWindow : IDisposable
     private bool _leftReplay;
     private GameHost? _host;
     private Action<System.Numerics.Matrix4x4>? _debugDraw;
+    private int _fpsNow = -1;
+    private bool _vsyncNow = true;
 
     private readonly string _scratch;
 
@@ -145,6 +151,8 @@ public sealed class GameWindow : IDisposable
         SpriteWarmup.PaintFound(host.Assets);
         Action<Engine.Scenes.Scene> paintSprites = _ => SpriteWarmup.PaintFound(host.Assets);
         host.SceneChanged += paintSprites;
+        if (_options.FollowSettings) RestorePlace(host.Settings);
+        _overlay.Visible = host.Settings.Overlay;
         int exit = 0;
         double step = host.Clock.FixedStep;
         // Real time not yet run as steps: the game runs in frames of one step, as many as real time asks for,
@@ -159,6 +167,7 @@ public sealed class GameWindow : IDisposable
             {
                 devices.ReadKeys();
                 HandleWindowKeys(host, devices);
+                if (_options.FollowSettings) FollowSettingsNow(host);
                 if (!ScriptedInput)
                 {
                     devices.Poll(input.Devices);
@@ -245,8 +254,65 @@ public sealed class GameWindow : IDisposable
             host.AfterPhysicsStep -= OnPhysicsStep;
             host.Replays.Notice -= ShowNote;
             host.SceneChanged -= paintSprites;
+            if (_options.FollowSettings) RememberPlace(host.Settings);
         }
         return exit;
+    }
+
+    /// <summary>Frames a second to ask for: the player's cap, less when nothing moves (paused, hidden, minimised).</summary>
+    internal static int PacedFps(FrameCap cap, int monitorHz, bool paused, bool hidden)
+    {
+        int fps = GameSettings.TargetFps(cap, monitorHz);
+        int idle = hidden ? 10 : paused ? 30 : 0;
+        return idle > 0 && (fps == 0 || fps > idle) ? idle : fps;
+    }
+
+    private void FollowSettingsNow(GameHost host)
+    {
+        var s = host.Settings;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Fullscreen != borderless)
+        {
+            if (!borderless) RememberPlace(s);
+            Raylib.ToggleBorderlessWindowed();
+        }
+        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // A cap given on the command line (play --fps) stands over the player's.
+        int fps = _options.FpsCap > 0 ? _options.FpsCap : PacedFps(s.FrameCap, hz, host.Clock.TimeScale == 0f, hidden);
+        bool vsync = s.FrameCap == FrameCap.Display;
+        if (vsync != _vsyncNow)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsyncNow = vsync;
+        }
+        if (fps != _fpsNow)
+        {
+            Raylib.SetTargetFPS(fps);
+            _fpsNow = fps;
+        }
+    }
+
+    private void RestorePlace(GameSettings s)
+    {
+        if (!_options.SizeGiven && s.WindowPlace is { } p)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // A place from a bigger or since unplugged monitor must not put the window out of reach.
+            int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+            Raylib.SetWindowSize(w, h);
+            if (mw <= 0 || (p.X > -w / 2 && p.Y >= 0 && p.X < mw - 40 && p.Y < mh - 40)) Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        if (s.Fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void RememberPlace(GameSettings s)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        s.WindowPlace = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void OnPhysicsStep()
@@ -262,9 +328,14 @@ public sealed class GameWindow : IDisposable
         _leftReplay = host.Replays.Playing && input.Pressed(KeyboardKey.Escape);
         if (_leftReplay) host.Replays.StopWatching();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var settings = host.Settings;
         if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
-            Raylib.ToggleBorderlessWindowed();
-        if (input.Pressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        {
+            if (_options.FollowSettings) settings.Fullscreen = !settings.Fullscreen;
+            else Raylib.ToggleBorderlessWindowed();
+        }
+        if (input.Pressed(KeyboardKey.F3)) settings.Overlay = !settings.Overlay;
+        _overlay.Visible = settings.Overlay;
         if (input.Pressed(KeyboardKey.F9)) _colliders.Visible = !_colliders.Visible;
         if (input.Pressed(KeyboardKey.F12))
         {

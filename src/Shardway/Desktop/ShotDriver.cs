@@ -28,18 +28,8 @@ internal sealed class ShotDriver
     /// <summary>Checks and applies the options to the built scene; null with a message when they are not valid.</summary>
     public static ShotDriver? Create(CommandOptions o, GameHost host, Scene scene, ContentCatalogue catalogue, out string? error)
     {
-        error = null;
-        foreach (var s in o.Sets)
-        {
-            int eq = s.IndexOf('=');
-            var mp = eq > 0 ? MemberPath.Parse(s[..eq]) : null;
-            if (mp?.TypeName == null) { error = $"--set \"{s}\": expected \"Object/Path/Type.field=JSON\""; return null; }
-            var obj = scene.Find(mp.ObjectPath);
-            if (obj == null) { error = $"--set \"{s}\": no object '{mp.ObjectPath}' in the scene"; return null; }
-            var comp = Watch.FindComponent(obj, mp.TypeName);
-            if (comp == null) { error = $"--set \"{s}\": the object '{obj.Path}' has no {mp.TypeName}"; return null; }
-            if (!SceneValues.TrySetField(comp, mp.Member, s[(eq + 1)..], catalogue, out var fault)) { error = $"--set \"{s}\": {fault}"; return null; }
-        }
+        error = ApplySets(o, scene, catalogue);
+        if (error != null) return null;
         var events = new List<InputEvent>();
         if (o.InputFile != null)
         {
@@ -51,6 +41,23 @@ internal sealed class ShotDriver
             events = parsed;
         }
         return new ShotDriver(host, events, catalogue, o.Width, o.Height);
+    }
+
+    /// <summary>Applies the --set overrides to the built scene (play and shot); the first fault, or null.</summary>
+    public static string? ApplySets(CommandOptions o, Scene scene, ContentCatalogue catalogue)
+    {
+        foreach (var s in o.Sets)
+        {
+            int eq = s.IndexOf('=');
+            var mp = eq > 0 ? MemberPath.Parse(s[..eq]) : null;
+            if (mp?.TypeName == null) return $"--set \"{s}\": expected \"Object/Path/Type.field=JSON\"";
+            var obj = scene.Find(mp.ObjectPath);
+            if (obj == null) return $"--set \"{s}\": no object '{mp.ObjectPath}' in the scene";
+            var comp = Watch.FindComponent(obj, mp.TypeName);
+            if (comp == null) return $"--set \"{s}\": the object '{obj.Path}' has no {mp.TypeName}";
+            if (!SceneValues.TrySetField(comp, mp.Member, s[(eq + 1)..], catalogue, out var fault)) return $"--set \"{s}\": {fault}";
+        }
+        return null;
     }
 
     /// <summary>Before frame N (the first is 1): the events of step N take effect.</summary>
