@@ -22,6 +22,8 @@ public sealed class InputState
     public bool PointerDown { get; set; }
     /// <summary>Keys pressed this frame, by name ("Escape", "F3", "Space", "A", ...).</summary>
     public HashSet<string> KeysPressed { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Mouse wheel notches turned this frame (positive: away from the user).</summary>
+    public float Wheel { get; set; }
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; set; } = 1280;
     /// <summary>Screen height in pixels.</summary>

@@ -63,6 +63,12 @@ public sealed class LevelTouch : Behaviour
         if (MaxMagnitude < LimitedScreenPercent && CanGo) StartRoutine(LoadAction(), nameof(LoadAction));
     }
 
+    /// <summary>Enter on the entry in the middle: starts the level as a tap would (the load latch still holds).</summary>
+    public void OpenByKey()
+    {
+        if (StartCan) StartRoutine(LoadAction(), nameof(LoadAction));
+    }
+
     private IEnumerator LoadAction()
     {
         CanGo = false;

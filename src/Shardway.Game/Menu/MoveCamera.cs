@@ -1,11 +1,15 @@
 using System.Numerics;
+using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
+using Shardway.Game.Interface;
 
 namespace Shardway.Game.Menu;
 
 /// <summary>
 /// Slides the menu camera along X while the drag surface is dragged, glides on after release and holds
-/// the view between two limits with an elastic edge. Advances once per physics step.
+/// the view between two limits with an elastic edge. Advances once per physics step. The arrow keys
+/// and the wheel step the view from entry to entry, Enter opens the entry in the middle, and once a
+/// glide has died down inside the limits the view settles with the nearest entry in the middle.
 /// </summary>
 public sealed class MoveCamera : Behaviour
 {
@@ -22,6 +26,73 @@ public sealed class MoveCamera : Behaviour
     [State] public float newDelta;
     [State] public float oldDelta;
     [State] public float SavedDelta;
+    /// <summary>Share of the way to the chosen entry covered per physics step when stepping or settling.</summary>
+    public float settleRate = 0.18f;
+
+    private UIofMenu? _menu;
+    private SettingsPanel? _settings;
+    // The entry the view is heading for (keys, wheel, settling), or -1.
+    private int _target = -1;
+
+    /// <summary>The entry the view is heading for, or -1 while it follows a drag or a glide.</summary>
+    public int Target => _target;
+
+    protected internal override void OnFirstFrame()
+    {
+        _menu = Scene.Find("UI")?.GetComponent<UIofMenu>();
+        foreach (var p in Scene.FindAll<SettingsPanel>()) { _settings = p; break; }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_menu == null || _menu.Levels.Length == 0 || Move) return;
+        if (_settings != null && _settings.IsOpen) return;
+        if (_menu.RateImage != null && _menu.RateImage.ActiveSelf) return;
+        var input = Host.Input;
+        int step = 0;
+        if (input.KeyPressed("Right")) step++;
+        if (input.KeyPressed("Left")) step--;
+        float wheel = input.State.Wheel;
+        if (wheel < 0) step++;
+        else if (wheel > 0) step--;
+        if (input.KeyPressed("Home")) { GoTo(0); return; }
+        if (input.KeyPressed("End")) { GoTo(_menu.Levels.Length - 1); return; }
+        if (step != 0) GoTo((_target >= 0 ? _target : Nearest()) + step);
+        if (input.KeyPressed("Enter") || input.KeyPressed("Space")) OpenCentred();
+    }
+
+    /// <summary>Heads the view for entry <paramref name="index"/> (clamped to the list).</summary>
+    public void GoTo(int index)
+    {
+        if (_menu == null || _menu.Levels.Length == 0) return;
+        _target = Math.Clamp(index, 0, _menu.Levels.Length - 1);
+        oldDelta = 0f;
+        SavedDelta = 0f;
+    }
+
+    /// <summary>Opens the entry nearest the middle of the view, as a tap on it would; a locked one shakes.</summary>
+    public void OpenCentred()
+    {
+        if (_menu == null || _menu.Levels.Length == 0) return;
+        var image = _menu.Levels[Nearest()].LevelImage;
+        if (image == null) return;
+        var box = image.Object.GetComponent<BoxCollider>();
+        if (box != null && box.Enabled) image.Object.GetComponent<LevelTouch>()?.OpenByKey();
+        else image.Object.Parent?.GetComponentInChildren<LockedEntry>()?.Refuse();
+    }
+
+    private float EntryX(int i) => _menu!.Levels[i].LevelImage?.Object.Transform.Position.X ?? 0f;
+
+    /// <summary>The entry whose centre is nearest the camera's X.</summary>
+    public int Nearest()
+    {
+        if (_menu == null || _menu.Levels.Length == 0) return 0;
+        float x = CameraTransform!.Transform.Position.X;
+        int best = 0;
+        for (int i = 1; i < _menu.Levels.Length; i++)
+            if (Math.Abs(EntryX(i) - x) < Math.Abs(EntryX(best) - x)) best = i;
+        return best;
+    }
 
     // The pointer's X at each frame of the drag, with the real time of that frame. The drag itself moves
     // per physics step, but a step's move says little about the flick: the window reads the pointer once
@@ -37,6 +108,7 @@ public sealed class MoveCamera : Behaviour
     /// <summary>The pointer went down on the drag surface.</summary>
     public void TouchStart()
     {
+        _target = -1;
         OldPoint = Host.Input.PointerPosition.X;
         oldDelta = 0f;
         Move = true;
@@ -127,6 +199,12 @@ public sealed class MoveCamera : Behaviour
             if (x > X_Limites.Y) newDelta *= (10f - (x - X_Limites.Y)) / 10f;
             x -= newDelta;
         }
+        else if (_target >= 0 && _menu != null && _target < _menu.Levels.Length)
+        {
+            float goal = EntryX(_target);
+            x += (goal - x) * settleRate;
+            if (Math.Abs(goal - x) < 0.002f) x = goal;
+        }
         else
         {
             float th = 0.01f * SavedDelta;
@@ -134,6 +212,14 @@ public sealed class MoveCamera : Behaviour
             x -= oldDelta;
             if (x < X_Limites.X) x += 0.2f * (X_Limites.X - x);
             if (x > X_Limites.Y) x -= 0.2f * (x - X_Limites.Y);
+            // The glide has died down (it only creeps now) inside the limits: settle on the nearest entry.
+            if (_menu != null && _menu.Levels.Length > 0 && x >= X_Limites.X && x <= X_Limites.Y
+                && Math.Abs(oldDelta) <= Math.Max(Math.Abs(th), 0.02f))
+            {
+                t.Position = new Vector3(x, p.Y, p.Z);
+                GoTo(Nearest());
+                return;
+            }
         }
         if (x != p.X) t.Position = new Vector3(x, p.Y, p.Z);
     }

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Shardway.Cli;
 
 /// <summary>Kinds of scripted input events.</summary>
-public enum InputEventKind { TouchDown, TouchUp, TouchMove, PointerDown, PointerUp, PointerMove, Tap, Call, Key }
+public enum InputEventKind { TouchDown, TouchUp, TouchMove, PointerDown, PointerUp, PointerMove, Tap, Call, Key, Wheel }
 
 /// <summary>One timed input event of a --input file.</summary>
 public sealed record InputEvent(int Step, InputEventKind Kind, int Id, float X, float Y, string? Target, JsonElement? Arg, int Index);
@@ -12,7 +12,7 @@ public sealed record InputEvent(int Step, InputEventKind Kind, int Id, float X, 
 /// Reads the --input file: a JSON list of events, each with the step at which it happens:
 /// <c>{"step": 30, "touch": "down", "id": 0, "x": 640, "y": 360}</c>, <c>{"step": 40, "pointer": "up", "x": 10, "y": 20}</c>,
 /// <c>{"step": 50, "tap": "Object/Path"}</c>, <c>{"step": 60, "call": "Object/Path/Type.Action", "arg": "text"}</c>,
-/// <c>{"step": 70, "key": "Escape"}</c>.
+/// <c>{"step": 70, "key": "Escape"}</c>, <c>{"step": 80, "wheel": -1}</c> (notches; negative: towards the user).
 /// </summary>
 public static class InputScript
 {
@@ -56,9 +56,9 @@ public static class InputScript
             why = "\"step\": expected a whole number, 1 or more (the first frame is step 1)";
             return null;
         }
-        string[] kinds = ["touch", "pointer", "tap", "call", "key"];
+        string[] kinds = ["touch", "pointer", "tap", "call", "key", "wheel"];
         var present = kinds.Where(k => e.TryGetProperty(k, out _)).ToList();
-        if (present.Count != 1) { why = "expected exactly one of \"touch\", \"pointer\", \"tap\", \"call\", \"key\""; return null; }
+        if (present.Count != 1) { why = "expected exactly one of \"touch\", \"pointer\", \"tap\", \"call\", \"key\", \"wheel\""; return null; }
         string kind = present[0];
         var allowed = kind switch
         {
@@ -66,6 +66,7 @@ public static class InputScript
             "pointer" => new[] { "step", "pointer", "x", "y" },
             "call" => new[] { "step", "call", "arg" },
             "tap" => new[] { "step", "tap" },
+            "wheel" => new[] { "step", "wheel" },
             _ => new[] { "step", "key" },
         };
         foreach (var p in e.EnumerateObject())
@@ -108,6 +109,9 @@ public static class InputScript
                 }
                 JsonElement? arg = e.TryGetProperty("arg", out var a) ? a.Clone() : null;
                 return new InputEvent(step, InputEventKind.Call, 0, 0, 0, v.GetString(), arg, index);
+            case "wheel":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float notches) || !float.IsFinite(notches)) { why = "\"wheel\": expected a number of notches"; return null; }
+                return new InputEvent(step, InputEventKind.Wheel, 0, notches, 0, null, null, index);
             default:
                 if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0) { why = "\"key\": expected a key name (\"Escape\", \"Space\", \"A\", ...)"; return null; }
                 return new InputEvent(step, InputEventKind.Key, 0, 0, 0, v.GetString(), null, index);

@@ -249,6 +249,7 @@ public static class SimCommand
             s.ScreenWidth = width;
             s.ScreenHeight = height;
             s.KeysPressed.Clear();
+            s.Wheel = 0;
             s.FocusLost = false;
             foreach (var id in _tapTouches) _touches.Remove(id);
             _tapTouches.Clear();
@@ -295,6 +296,9 @@ public static class SimCommand
                     break;
                 case InputEventKind.Key:
                     s.KeysPressed.Add(e.Target!);
+                    break;
+                case InputEventKind.Wheel:
+                    s.Wheel += e.X;
                     break;
                 case InputEventKind.Tap:
                     Tap(e);

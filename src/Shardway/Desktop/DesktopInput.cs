@@ -55,6 +55,7 @@ public sealed class DesktopInput
                 Console.Error.WriteLine($"shardway: clicks shorter than a frame may be missed ({why})");
         }
         state.KeysPressed.Clear();
+        state.Wheel = Raylib.GetMouseWheelMove();
         state.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         state.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 

@@ -16,6 +16,7 @@ internal sealed class StepInput
     private readonly Dictionary<int, Vector2> _seen = new();
     private readonly List<int> _ids = new();
     private bool _focusLost;
+    private float _wheel;
     private bool _pointerSeenDown;
     private bool _pointerGivenDown;
 
@@ -27,6 +28,7 @@ internal sealed class StepInput
     {
         foreach (var k in Devices.KeysPressed) _keys.Add(k);
         _focusLost |= Devices.FocusLost;
+        _wheel += Devices.Wheel;
         _pointerSeenDown |= Devices.PointerDown;
         var touches = Devices.Touches;
         for (int i = 0; i < touches.Count; i++) _seen[touches[i].Id] = touches[i].Position;
@@ -48,6 +50,8 @@ internal sealed class StepInput
         _keys.Clear();
         s.FocusLost = _focusLost;
         _focusLost = false;
+        s.Wheel = _wheel;
+        _wheel = 0;
 
         // Touches held now, and ones that came and went since the last step (they get their one step).
         for (int i = 0; i < d.Touches.Count; i++) _seen[d.Touches[i].Id] = d.Touches[i].Position;
