@@ -82,6 +82,15 @@ public sealed class BaseSystem : Behaviour, IRunResult
     private bool finished;
     private float? _rating;
     private bool TimeCollision;
+
+    /// <summary>The clock's seconds when the level started (what the rating divides by).</summary>
+    public int StartingTime => saved_time;
+    /// <summary>The run reached the finish.</summary>
+    public bool IsFinished => finished;
+    /// <summary>The run ended by time (clock out or a fatal hit).</summary>
+    public bool TimeIsUp => time_up != 0;
+    /// <summary>The level's scene name, the prefix of its saved keys.</summary>
+    public string LevelKey => SceneName;
     // The first physics step count at which a hit is handled again (after a fatal hit: never).
     private long _immuneUntilStep;
     private AudioClip? Collision_sound;

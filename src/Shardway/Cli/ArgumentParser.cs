@@ -19,7 +19,7 @@ public static class ArgumentParser
           shardway replay-info FILE                 print a replay's header
           shardway check [FILES]                    validate every scene and prefab (or the files named)
           shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
-                        [--input F] [--width W --height H]
+                        [--input F] [--watch "Obj/Path/Type.field"]... [--width W --height H]
           shardway bench                            how to run the performance scenarios
           shardway level build (NAME... | --all)    compile content/levels/NAME.level.json into its scene
         """;
@@ -28,7 +28,7 @@ public static class ArgumentParser
     {
         ["play"] = ["--file", "--seed", "--prefs", "--set", "--width", "--height", "--replay", "--input", "--steps", "--fps"],
         ["sim"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--every", "--trace", "--objects", "--width", "--height", "--record", "--replay"],
-        ["shot"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--out", "--width", "--height"],
+        ["shot"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--out", "--width", "--height"],
         ["check"] = [],
         ["bench"] = [],
         ["level"] = [],

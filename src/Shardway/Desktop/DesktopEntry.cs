@@ -53,6 +53,17 @@ public static class DesktopEntry
             Console.Error.WriteLine(why);
             return 1;
         }
+        var watches = new List<Watch>();
+        foreach (var text in options.Watches)
+        {
+            var w = Watch.Parse(text, out var err);
+            if (w == null)
+            {
+                Console.Error.WriteLine($"shardway {options.Command}: {err}");
+                return 2;
+            }
+            watches.Add(w);
+        }
         var windowOptions = new WindowOptions
         {
             Width = Math.Max(shot ? 64 : 320, options.Width),
@@ -156,7 +167,17 @@ public static class DesktopEntry
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (code == 0 && shot) Console.WriteLine(windowOptions.CapturePath);
+        if (code == 0 && shot)
+        {
+            Console.WriteLine(windowOptions.CapturePath);
+            // The watched values as the last frame left them, one JSON line, as sim reports them.
+            if (watches.Count > 0)
+            {
+                var values = new System.Text.Json.Nodes.JsonObject();
+                foreach (var w in watches) values[w.Text] = w.Read(host.CurrentScene, out _);
+                Console.WriteLine(new System.Text.Json.Nodes.JsonObject { ["watch"] = values }.ToJsonString());
+            }
+        }
         return code;
     }
 

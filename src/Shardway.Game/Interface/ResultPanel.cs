@@ -1,0 +1,87 @@
+using System.Globalization;
+using Shardway.Engine.Scenes;
+using Shardway.Game.Level;
+using Text = Shardway.Engine.Interface.Text;
+
+namespace Shardway.Game.Interface;
+
+/// <summary>
+/// The numbers of a level-end panel, filled while the panel shows. Time up: the distance reached of the
+/// level's length and the best distance. Level complete: the time left of the starting time and the
+/// stars' thresholds in seconds, each marked met or not.
+/// </summary>
+public sealed class ResultPanel : Behaviour
+{
+    /// <summary>"finish" for the level-complete panel, "timeUp" for the time-up panel.</summary>
+    public string Kind = "finish";
+    /// <summary>First line.</summary>
+    public Text? Line1;
+    /// <summary>Second line.</summary>
+    public Text? Line2;
+
+    private BaseSystem? _driver;
+    private int _shownA = int.MinValue, _shownB = int.MinValue;
+
+    /// <inheritdoc />
+    protected internal override void OnFirstFrame() => _driver = Scene.Find("Main Camera")?.GetComponent<BaseSystem>();
+
+    /// <inheritdoc />
+    protected internal override void OnFrame()
+    {
+        var d = _driver;
+        if (d == null) return;
+        if (Kind == "timeUp")
+        {
+            int reached = (int)d.Distance_current;
+            string key = d.LevelKey + "D";
+            // The best is written on the travel step after the end: count this run in either way.
+            int best = Math.Max(reached, Host.Prefs.HasKey(key) ? Host.Prefs.GetInt(key) : 0);
+            if (reached == _shownA && best == _shownB) return;
+            _shownA = reached;
+            _shownB = best;
+            Set(Line1, TimeUpLine(reached, d.Distance_of));
+            Set(Line2, "Best " + best.ToString(CultureInfo.InvariantCulture) + " m");
+        }
+        else
+        {
+            int left = d._Time, start = d.StartingTime;
+            if (left == _shownA && start == _shownB) return;
+            _shownA = left;
+            _shownB = start;
+            Set(Line1, "Time left " + Num(left) + " s of " + Num(start) + " s");
+            Set(Line2, StarsLine(left, start));
+        }
+    }
+
+    /// <summary>"Reached 812 m of 1650 m (49 %)".</summary>
+    public static string TimeUpLine(int reached, int length)
+    {
+        int pct = length > 0 ? (int)Math.Clamp(100L * reached / length, 0, 100) : 0;
+        return "Reached " + Num(reached) + " m of " + Num(length) + " m (" + Num(pct) + " %)";
+    }
+
+    /// <summary>"2 stars from 25 s: met  -  3 stars from 49 s: not met", by the rating's own comparisons.</summary>
+    public static string StarsLine(int left, int start)
+    {
+        int two = Threshold(0.4f, start), three = Threshold(0.8f, start);
+        float r = start != 0 ? (float)left / start : 0f;
+        return "2 stars from " + Num(two) + " s: " + (r > 0.4f ? "met" : "not met")
+            + "  -  3 stars from " + Num(three) + " s: " + (r > 0.8f ? "met" : "not met");
+    }
+
+    /// <summary>The fewest whole seconds left whose rating is above <paramref name="share"/>.</summary>
+    public static int Threshold(float share, int start)
+    {
+        if (start <= 0) return 0;
+        int t = (int)(share * start);
+        while ((float)t / start <= share) t++;
+        return t;
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Set(Text? t, string s)
+    {
+        if (t != null && t.text != s) t.text = s;
+    }
+}
