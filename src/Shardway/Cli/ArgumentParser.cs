@@ -20,6 +20,7 @@ public static class ArgumentParser
           shardway check [FILES]                    validate every scene and prefab (or the files named)
           shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
                         [--input F] [--watch "Obj/Path/Type.field"]... [--width W --height H]
+          shardway thumbs (NAME... | --all) [--steps N]  draw each level's menu picture into content/sprites/thumb_NAME.png
           shardway bench                            how to run the performance scenarios
           shardway level build (NAME... | --all)    compile content/levels/NAME.level.json into its scene
         """;
@@ -30,6 +31,7 @@ public static class ArgumentParser
         ["sim"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--every", "--trace", "--objects", "--width", "--height", "--record", "--replay"],
         ["shot"] = ["--file", "--steps", "--seed", "--prefs", "--set", "--input", "--watch", "--out", "--width", "--height"],
         ["check"] = [],
+        ["thumbs"] = ["--all", "--steps"],
         ["bench"] = [],
         ["level"] = [],
         ["replay-info"] = [],
@@ -83,11 +85,13 @@ public static class ArgumentParser
                 error = Allowed.Values.Any(v => v.Contains(name)) ? $"'{name}' is not an option of {o.Command}" : $"unknown option '{name}'";
                 return null;
             }
-            bool flag = name is "--trace" or "--objects";
+            bool flag = name is "--trace" or "--objects" or "--all";
             if (flag)
             {
                 if (inline != null) { error = $"{name} takes no value"; return null; }
-                if (name == "--trace") o.Trace = true; else o.Objects = true;
+                if (name == "--trace") o.Trace = true;
+                else if (name == "--all") o.All = true;
+                else o.Objects = true;
                 continue;
             }
             string? value = inline;
@@ -148,6 +152,11 @@ public static class ArgumentParser
             case "replay-info":
                 if (positional.Count != 1) { error = "replay-info needs one FILE"; return null; }
                 o.ReplayFile = positional[0];
+                break;
+            case "thumbs":
+                o.Files.AddRange(positional);
+                if (o.All == (positional.Count > 0)) { error = "thumbs needs level names or --all, not both"; return null; }
+                if (!stepsGiven) o.Steps = 240;
                 break;
             case "bench":
             case "level":

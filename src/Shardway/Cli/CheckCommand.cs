@@ -32,6 +32,8 @@ public static class CheckCommand
             summary = o.Files.Count == 1 ? "1 file" : $"{o.Files.Count} files";
         }
         foreach (var f in faults) stdout.WriteLine(f);
+        if (o.Files.Count == 0 && faults.Count == 0)
+            foreach (var note in ThumbnailNotes(catalogue)) stdout.WriteLine(note);
         if (faults.Count > 0)
         {
             stderr.WriteLine($"{faults.Count} fault{(faults.Count == 1 ? "" : "s")} in {summary}");
@@ -39,6 +41,17 @@ public static class CheckCommand
         }
         stdout.WriteLine($"checked {summary}: no faults");
         return 0;
+    }
+
+    /// <summary>A note (not a fault) for each menu entry whose level has no picture of its own yet.</summary>
+    public static IEnumerable<string> ThumbnailNotes(ContentCatalogue catalogue)
+    {
+        var have = new HashSet<string>(catalogue.SpriteNames, StringComparer.Ordinal);
+        foreach (var (menu, levels) in MenuLevels.Find(catalogue))
+            for (int i = 0; i < levels.Length; i++)
+                if (!have.Contains(Shardway.Game.Menu.EntryThumbnail.Prefix + levels[i]))
+                    yield return $"note: {menu} entry {i} ({levels[i]}) has no picture sprites/{Shardway.Game.Menu.EntryThumbnail.Prefix}{levels[i]}.png "
+                        + "and shows its stand-in; make it with: shardway thumbs --all";
     }
 
     /// <summary>Validates one file by its kind: *.prefab.json, *.clip.json, project.json, else a scene.</summary>

@@ -30,6 +30,7 @@ public static class CommandLine
                 "replay-info" => ReplayInfoCommand.Run(o, stdout, stderr),
                 "bench" => Bench(stdout),
                 "shot" => DesktopEntry.Shot(o),
+                "thumbs" => DesktopEntry.Thumbs(o, stdout, stderr),
                 _ => DesktopEntry.Play(o),
             };
         }

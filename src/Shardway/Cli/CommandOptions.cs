@@ -39,6 +39,8 @@ public sealed class CommandOptions
     public int Fps { get; set; }
     /// <summary>--steps was given on the command line.</summary>
     public bool StepsGiven { get; set; }
+    /// <summary>Every level the menus list (thumbs --all).</summary>
+    public bool All { get; set; }
     /// <summary>--width or --height was given.</summary>
     public bool SizeGiven { get; set; }
     /// <summary>Output file (shot --out).</summary>

@@ -32,7 +32,79 @@ public static class DesktopEntry
         return RunWindow(options, shot: true);
     }
 
-    private static int RunWindow(CommandOptions options, bool shot)
+    /// <summary>Width and height of a level's menu picture, in pixels (drawn at twice the size, then scaled down).</summary>
+    public const int ThumbWidth = 320, ThumbHeight = 180;
+
+    /// <summary>
+    /// <c>thumbs NAME... | --all</c>: draws each level's menu picture from the level itself (its view after
+    /// <c>--steps</c> frames, without the interface) into content/sprites/thumb_NAME.png. Re-run it after a
+    /// level changes or is added; --all takes every level the menus list.
+    /// </summary>
+    public static int Thumbs(CommandOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var root = HostFactory.FindContentRoot();
+        if (root == null)
+        {
+            stderr.WriteLine($"shardway thumbs: no content folder found ({HostFactory.ContentVariable} names one)");
+            return 2;
+        }
+        HostFactory.RegisterGameComponents();
+        var catalogue = new Engine.Content.ContentCatalogue(root);
+        var names = options.All ? MenuLevels.Find(catalogue).SelectMany(m => m.Levels).Distinct().ToList() : options.Files.ToList();
+        foreach (var n in names)
+        {
+            if (!catalogue.Contains(n))
+            {
+                stderr.WriteLine($"shardway thumbs: no scene named '{n}' in the content catalogue");
+                return 2;
+            }
+        }
+        if (names.Count == 0)
+        {
+            stderr.WriteLine("shardway thumbs: the menus list no levels");
+            return 2;
+        }
+        if (!GameWindow.DisplayAvailable(out var why))
+        {
+            stderr.WriteLine(why);
+            return 1;
+        }
+        string dir = Path.Combine(root, "sprites");
+        Directory.CreateDirectory(dir);
+        int failed = 0;
+        foreach (var n in names)
+        {
+            string tmp = Path.Combine(Path.GetTempPath(), $"shardway-thumb-{System.Environment.ProcessId}-{n}.png");
+            var o = new CommandOptions
+            {
+                Command = "shot", Scene = n, Steps = options.Steps, Out = tmp, LogPath = options.LogPath,
+                Width = ThumbWidth * 2, Height = ThumbHeight * 2, SizeGiven = true,
+            };
+            int code = RunWindow(o, shot: true, drawInterface: false);
+            string path = Path.Combine(dir, Engine.Content.ContentCatalogue.IsPlainName(n) ? "thumb_" + n + ".png" : "thumb_invalid.png");
+            if (code != 0 || !File.Exists(tmp))
+            {
+                stderr.WriteLine($"shardway thumbs: {n}: the picture could not be drawn");
+                failed++;
+                continue;
+            }
+            var img = Raylib_cs.Raylib.LoadImage(tmp);
+            Raylib_cs.Raylib.ImageResize(ref img, ThumbWidth, ThumbHeight);
+            bool ok = Raylib_cs.Raylib.ExportImage(img, path);
+            Raylib_cs.Raylib.UnloadImage(img);
+            File.Delete(tmp);
+            if (!ok)
+            {
+                stderr.WriteLine($"shardway thumbs: cannot write {path}");
+                failed++;
+                continue;
+            }
+            stdout.WriteLine(path);
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int RunWindow(CommandOptions options, bool shot, bool drawInterface = true)
     {
         // A replay is read and checked whole before any window opens; a bad one is refused with exit 2.
         ReplayData? replay = null;
@@ -69,6 +141,7 @@ public static class DesktopEntry
             Width = Math.Max(shot ? 64 : 320, options.Width),
             Height = Math.Max(shot ? 64 : 180, options.Height),
             FollowSettings = !shot,
+            DrawInterface = drawInterface,
             SizeGiven = options.SizeGiven,
             FixedStepFrames = shot,
             Frames = shot || options.StepsGiven ? options.Steps : null,
@@ -167,7 +240,7 @@ public static class DesktopEntry
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (code == 0 && shot)
+        if (code == 0 && shot && drawInterface)
         {
             Console.WriteLine(windowOptions.CapturePath);
             // The watched values as the last frame left them, one JSON line, as sim reports them.

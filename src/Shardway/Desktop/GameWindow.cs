@@ -29,6 +29,8 @@ public sealed class WindowOptions
     public bool FollowSettings { get; init; }
     /// <summary>The size was given on the command line: it wins over the remembered one.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>Draw the 2D interface and the cursor over the view (off for the menu pictures of levels).</summary>
+    public bool DrawInterface { get; init; } = true;
 }
 
 /// <summary>
@@ -364,9 +366,9 @@ public sealed class GameWindow : IDisposable
         _host = host;
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
         renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _interface!.DrawCanvases(host);
+        if (_options.DrawInterface) _interface!.DrawCanvases(host);
         AfterDraw?.Invoke(host);
-        _interface.DrawCursor(host);
+        if (_options.DrawInterface) _interface!.DrawCursor(host);
 
         if (_captureNow != null)
         {
