@@ -320,7 +320,34 @@ internal static class LevelCompiler
                         ["preserveAspect"] = true,
                     },
                     new JsonObject { ["type"] = "StudyOfPlayer", ["Slabs"] = "hint_obstacle", ["Collision_spr"] = "hint_collision" }),
+                ["children"] = new JsonArray(HintCaption()),
             }),
+        };
+
+        // The words under the hint pictures: what each one asks of the player.
+        private static JsonObject HintCaption() => new()
+        {
+            ["name"] = "Caption",
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = "UIRect", ["anchorMin"] = Vec2(0.5, 0), ["anchorMax"] = Vec2(0.5, 0), ["pivot"] = Vec2(0.5, 1),
+                    ["anchoredPosition"] = Vec2(0, -8), ["sizeDelta"] = Vec2(760, 34),
+                },
+                new JsonObject
+                {
+                    ["type"] = "Text", ["fontSize"] = 24, ["color"] = new JsonArray(1, 1, 1, 0), ["alignment"] = "Center",
+                    ["raycastTarget"] = false, ["wrap"] = false, ["shadow"] = true,
+                },
+                new JsonObject
+                {
+                    ["type"] = "HintCaption", ["Hint"] = new JsonObject { ["object"] = "Tutorial/Tutorial Hint", ["component"] = "Image" },
+                    ["Sprites"] = new JsonArray("hint_tap", "hint_obstacle", "hint_collision"),
+                    ["Captions"] = new JsonArray(
+                        "Tap the glass pyramids: each one adds time",
+                        "A block in your way? One shot costs less than a hit",
+                        "Whatever reaches you costs seconds and shakes the view"),
+                }),
         };
 
         private JsonArray PyramidList()
