@@ -287,11 +287,25 @@ public sealed class GameHost : IDisposable, IHostAccess
         App.Quit();
     }
 
-    /// <summary>Opens an outside link (http and https only).</summary>
+    /// <summary>Opens an outside link (http and https only); a link that does not open is told to the player.</summary>
     public bool OpenLink(string url)
     {
         Trace.Emit("link.open", ("url", url));
-        return App.OpenLink(url);
+        if (App.OpenLink(url)) return true;
+        PostNotice(AppServices.IsOpenableLink(url)
+            ? $"Could not open {url} (no web browser opener here): copy it from the log"
+            : "That link could not be opened");
+        return false;
+    }
+
+    /// <summary>Raised with a short message for the player (the window shows it for a few seconds).</summary>
+    public event Action<string>? Notice;
+
+    /// <summary>Shows the player a short message in the window; headless runs log it.</summary>
+    public void PostNotice(string message)
+    {
+        Log.Info("notice", message);
+        Notice?.Invoke(message);
     }
 
     /// <summary>Asks the runtime for a full garbage collection.</summary>

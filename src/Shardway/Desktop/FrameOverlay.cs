@@ -42,7 +42,7 @@ internal sealed class FrameOverlay
 
     public bool Visible { get; set; }
 
-    public void Draw(FrameTimings t, RenderStats stats, int routines, int behaviours)
+    public void Draw(FrameTimings t, RenderStats stats, int routines, int behaviours, (Font Font, float Spacing) font)
     {
         if (!Visible) { _fresh = false; return; }
         // Refreshed a few times a second: readable, and little garbage.
@@ -58,22 +58,22 @@ internal sealed class FrameOverlay
             _lines[5] = $"bodies {stats.Bodies} ({stats.AwakeBodies} awake)   particles {stats.Particles}";
             _lines[6] = $"routines {routines}   behaviours {behaviours}";
         }
-        const int x = 12, y = 12, size = 20, line = 24;
-        Raylib.DrawRectangle(x - 6, y - 6, 360, line * _lines.Length + 8, new Color(0, 0, 0, 160));
+        const int x = 12, y = 12, size = 18, line = 24;
+        Raylib.DrawRectangle(x - 6, y - 6, 380, line * _lines.Length + 8, new Color(0, 0, 0, 160));
         var c = new Color(220, 240, 255, 255);
-        for (int i = 0; i < _lines.Length; i++) Raylib.DrawText(_lines[i], x, y + line * i, size, c);
+        for (int i = 0; i < _lines.Length; i++) Raylib.DrawTextEx(font.Font, _lines[i], new Vector2(x, y + line * i), size, font.Spacing, c);
     }
 
     /// <summary>Draws a short note near the bottom of the screen (the screenshot's path).</summary>
-    public static void DrawNote(string text, float alpha)
+    public static void DrawNote(string text, float alpha, (Font Font, float Spacing) font)
     {
         int size = 20;
-        int w = Raylib.MeasureText(text, size);
+        int w = (int)Raylib.MeasureTextEx(font.Font, text, size, font.Spacing).X;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int x = Math.Max(8, (sw - w) / 2), y = sh - 56;
         byte a = (byte)Math.Clamp((int)(alpha * 255), 0, 255);
         Raylib.DrawRectangle(x - 10, y - 8, w + 20, size + 16, new Color((byte)0, (byte)0, (byte)0, (byte)(a * 0.6f)));
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), size, 2, new Color((byte)235, (byte)245, (byte)255, a));
+        Raylib.DrawTextEx(font.Font, text, new Vector2(x, y), size, font.Spacing, new Color((byte)235, (byte)245, (byte)255, a));
     }
 
     /// <summary>The small "REPLAY" mark shown while a recorded run plays.</summary>

@@ -153,6 +153,7 @@ public sealed class GameWindow : IDisposable
         SpriteWarmup.PaintFound(host.Assets);
         Action<Engine.Scenes.Scene> paintSprites = _ => SpriteWarmup.PaintFound(host.Assets);
         host.SceneChanged += paintSprites;
+        host.Notice += ShowNote;
         if (_options.FollowSettings) RestorePlace(host.Settings);
         _overlay.Visible = host.Settings.Overlay;
         int exit = 0;
@@ -256,6 +257,7 @@ public sealed class GameWindow : IDisposable
             host.AfterPhysicsStep -= OnPhysicsStep;
             host.Replays.Notice -= ShowNote;
             host.SceneChanged -= paintSprites;
+            host.Notice -= ShowNote;
             if (_options.FollowSettings) RememberPlace(host.Settings);
         }
         return exit;
@@ -379,12 +381,12 @@ public sealed class GameWindow : IDisposable
         }
 
         if (host.Replays.Playing) FrameOverlay.DrawReplayMark();
-        _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount);
+        _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount, _interface!.TextFont(host, 18));
         if (_note != null)
         {
             double left = _noteUntil - Raylib.GetTime();
             if (left <= 0) _note = null;
-            else FrameOverlay.DrawNote(_note, (float)Math.Min(1.0, left));
+            else FrameOverlay.DrawNote(_note, (float)Math.Min(1.0, left), _interface!.TextFont(host, 20));
         }
         _drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

@@ -242,6 +242,14 @@ public sealed class InterfaceRenderer : IDisposable
         if (_useDefaultFont) host.Log.Warn("interface", path == null ? "no interface font in the content: using the built-in font" : $"interface font not found: {path}: using the built-in font");
     }
 
+    /// <summary>The interface's font at about <paramref name="pixelSize"/> and its letter spacing, for the window's own texts (overlay, notes).</summary>
+    internal (Font Font, float Spacing) TextFont(GameHost host, float pixelSize)
+    {
+        EnsureFont(host);
+        var font = FontFor(pixelSize);
+        return (font, _useDefaultFont ? pixelSize / 10f : 0f);
+    }
+
     private Font FontFor(float pixelSize)
     {
         if (_useDefaultFont) return Raylib.GetFontDefault();
