@@ -328,7 +328,8 @@ public sealed class GameSprites : ISpriteSet
         var left = c + new Vector2(-120, 95);
         var right = c + new Vector2(120, 95);
         var mid = c + new Vector2(18, 95);
-        p.FillGlow(c, 230, new Color(0.40f, 0.80f, 1f, 0.55f));
+        // The glow ends inside the picture: a radius past its top edge showed as a hard line in the menu.
+        p.FillGlow(c, 146, new Color(0.40f, 0.80f, 1f, 0.6f));
         p.Fill(Sdf.Polygon(top, mid, left), new Color(0.50f, 0.85f, 1f, 0.85f));
         p.Fill(Sdf.Polygon(top, right, mid), new Color(0.30f, 0.62f, 0.90f, 0.85f));
         p.Fill(Sdf.Annulus(Sdf.Polygon(top, right, left), 3), new Color(0.85f, 0.97f, 1f, 1f));
