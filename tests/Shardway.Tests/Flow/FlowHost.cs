@@ -116,6 +116,22 @@ internal sealed class FlowHost : IDisposable
 
     public void ClickElement(string path) => Click(ScreenPointOfElement(path));
 
+    /// <summary>A key pressed for one frame.</summary>
+    public void Press(string key)
+    {
+        Host.Input.State.KeysPressed.Add(key);
+        Step();
+        Host.Input.State.KeysPressed.Clear();
+    }
+
+    /// <summary>The wheel turned by <paramref name="notches"/> for one frame.</summary>
+    public void Wheel(float notches)
+    {
+        Host.Input.State.Wheel = notches;
+        Step();
+        Host.Input.State.Wheel = 0;
+    }
+
     public IEnumerable<TraceEvent> Events(string name) => Host.Trace.Events.Where(e => e.Event == name);
 
     public static object? Field(TraceEvent e, string key) => e.Fields.FirstOrDefault(f => f.Key == key).Value;

@@ -1,0 +1,53 @@
+using Shardway.Game.Interface;
+using Shardway.Game.Level;
+using Text = Shardway.Engine.Interface.Text;
+
+namespace Shardway.Tests.Flow;
+
+/// <summary>The numbers of the shipped level-end panels, from real runs of Room1.</summary>
+public class ResultPanelTests
+{
+    private static string Line(FlowHost g, string panel, int n) => g.Get<Text>($"UI/{panel}/Box/Result {n}").text;
+
+    [Fact]
+    public void Time_up_shows_the_distance_reached_of_the_length_and_the_best_including_an_earlier_run()
+    {
+        using var g = new FlowHost("Room1");
+        g.Host.Prefs.SetInt("Room1D", 900);
+        var d = g.Get<BaseSystem>("Main Camera");
+        d._Time = 3;
+        g.Step(400);
+        Assert.True(d.TimeIsUp);
+        int reached = (int)d.Distance_current;
+        Assert.Equal(ResultPanel.TimeUpLine(reached, d.Distance_of), Line(g, "Time Up Panel", 1));
+        Assert.StartsWith($"Reached {reached} m of {d.Distance_of} m (", Line(g, "Time Up Panel", 1));
+        Assert.Equal("Best 900 m", Line(g, "Time Up Panel", 2));
+    }
+
+    [Fact]
+    public void Level_complete_shows_the_time_left_of_the_starting_time_and_the_thresholds_met()
+    {
+        using var g = new FlowHost("Room1");
+        var d = g.Get<BaseSystem>("Main Camera");
+        d.Distance_of = 40;
+        g.Step(400);
+        Assert.True(d.IsFinished);
+        Assert.Equal($"Time left {d._Time} s of {d.StartingTime} s", Line(g, "Finish Panel", 1));
+        Assert.Equal(ResultPanel.StarsLine(d._Time, d.StartingTime), Line(g, "Finish Panel", 2));
+    }
+
+    [Theory]
+    // Start, time left, the line: the thresholds are the fewest whole seconds whose rating beats 0.4 and 0.8.
+    [InlineData(60, 56, "2 stars from 25 s: met  -  3 stars from 49 s: met")]
+    [InlineData(60, 48, "2 stars from 25 s: met  -  3 stars from 49 s: not met")]
+    [InlineData(60, 24, "2 stars from 25 s: not met  -  3 stars from 49 s: not met")]
+    [InlineData(45, 19, "2 stars from 19 s: met  -  3 stars from 37 s: not met")]
+    [InlineData(50, 40, "2 stars from 21 s: met  -  3 stars from 41 s: not met")]
+    public void Star_thresholds_follow_the_rating_rule(int start, int left, string expected)
+    {
+        Assert.Equal(expected, ResultPanel.StarsLine(left, start));
+        int two = ResultPanel.Threshold(0.4f, start), three = ResultPanel.Threshold(0.8f, start);
+        Assert.True((float)two / start > 0.4f && (float)(two - 1) / start <= 0.4f);
+        Assert.True((float)three / start > 0.8f && (float)(three - 1) / start <= 0.8f);
+    }
+}
