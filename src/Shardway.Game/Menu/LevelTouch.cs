@@ -63,11 +63,11 @@ public sealed class LevelTouch : Behaviour
         if (MaxMagnitude < LimitedScreenPercent && CanGo) StartRoutine(LoadAction(), nameof(LoadAction));
     }
 
-    /// <summary>Enter on the entry in the middle: starts the level as a tap would (the load latch still holds).</summary>
-    public void OpenByKey()
-    {
-        if (StartCan) StartRoutine(LoadAction(), nameof(LoadAction));
-    }
+    /// <summary>
+    /// Enter on the entry in the middle: starts the level as a tap would. The load latch still holds; the
+    /// start delay does not, since a key press is never the tail of a drag.
+    /// </summary>
+    public void OpenByKey() => StartRoutine(LoadAction(), nameof(LoadAction));
 
     private IEnumerator LoadAction()
     {
