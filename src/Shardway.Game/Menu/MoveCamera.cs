@@ -45,7 +45,12 @@ public sealed class MoveCamera : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (_menu == null || _menu.Levels.Length == 0 || Move) return;
+        if (Move)
+        {
+            Sample();
+            return;
+        }
+        if (_menu == null || _menu.Levels.Length == 0) return;
         if (_settings != null && _settings.IsOpen) return;
         if (_menu.RateImage != null && _menu.RateImage.ActiveSelf) return;
         var input = Host.Input;
@@ -123,11 +128,6 @@ public sealed class MoveCamera : Behaviour
         newDelta = ReleaseDelta();
         oldDelta = 2f * newDelta;
         SavedDelta = newDelta;
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (Move) Sample();
     }
 
     private void Sample()

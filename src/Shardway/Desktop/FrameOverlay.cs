@@ -77,15 +77,15 @@ internal sealed class FrameOverlay
     }
 
     /// <summary>The small "REPLAY" mark shown while a recorded run plays.</summary>
-    public static void DrawReplayMark()
+    public static void DrawReplayMark((Font Font, float Spacing) font)
     {
         const string text = "REPLAY";
         int size = 20;
-        int w = Raylib.MeasureText(text, size);
+        int w = (int)Raylib.MeasureTextEx(font.Font, text, size, font.Spacing).X;
         // Top left: the level's pause button holds the top right.
         int x = 34, y = 18;
         Raylib.DrawRectangle(x - 10, y - 6, w + 20, size + 12, new Color((byte)0, (byte)0, (byte)0, (byte)140));
         Raylib.DrawCircle(x - 2, y + size / 2, 5, new Color((byte)230, (byte)60, (byte)60, (byte)255));
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x + 8, y), size, 2, new Color((byte)235, (byte)245, (byte)255, (byte)255));
+        Raylib.DrawTextEx(font.Font, text, new Vector2(x + 8, y), size, font.Spacing, new Color((byte)235, (byte)245, (byte)255, (byte)255));
     }
 }

@@ -380,7 +380,7 @@ public sealed class GameWindow : IDisposable
             if (path != _options.CapturePath) ShowNote(ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}");
         }
 
-        if (host.Replays.Playing) FrameOverlay.DrawReplayMark();
+        if (host.Replays.Playing) FrameOverlay.DrawReplayMark(_interface!.TextFont(host, 20));
         _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount, _interface!.TextFont(host, 18));
         if (_note != null)
         {
