@@ -254,6 +254,17 @@ public static class DesktopEntry
         return code;
     }
 
+    // The window's icon from content/icon.png (the Windows executable also carries it as a resource).
+    private static void SetWindowIcon(string? contentRoot)
+    {
+        if (contentRoot == null) return;
+        string icon = Path.Combine(contentRoot, "icon.png");
+        if (!File.Exists(icon)) return;
+        var img = Raylib_cs.Raylib.LoadImage(icon);
+        if (img.Width > 0) Raylib_cs.Raylib.SetWindowIcon(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
     private static bool IsDemo(CommandOptions o, HostSetup setup) =>
         o.File == null && o.Scene == DemoScene.Name && !setup.Catalogue.Contains(DemoScene.Name);
 }

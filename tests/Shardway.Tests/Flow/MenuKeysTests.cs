@@ -36,13 +36,20 @@ public class MenuKeysTests
             g.Wheel(-1);
             g.Step(60);
             Assert.Equal(EntryX(g, 2), CameraX(g), 3);
-            // Past the last entry the view stays on it; Home goes back to the first.
+            // End goes to the last entry and the view stays there; Home goes back to the first.
+            int last = g.Get<UIofMenu>("UI").Levels.Length - 1;
+            g.Press("End");
             g.Press("Right");
-            g.Step(60);
-            Assert.Equal(EntryX(g, 2), CameraX(g), 3);
+            g.Step(120);
+            Assert.Equal(EntryX(g, last), CameraX(g), 3);
             g.Wheel(1);
             g.Step(60);
-            Assert.Equal(EntryX(g, 1), CameraX(g), 3);
+            Assert.Equal(EntryX(g, last - 1), CameraX(g), 3);
+            g.Press("Home");
+            g.Step(120);
+            Assert.Equal(EntryX(g, 0), CameraX(g), 3);
+            g.Press("Right");
+            g.Step(60);
 
             g.Press("Enter");
             Assert.True(g.Get<UIofMenu>("UI").buttonOfLevel);

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Shardway.Tests.Window;
+
+/// <summary>
+/// The linux-x64 release folder, made with its publish profile, starts from its own folder on a machine
+/// that is told nothing about the repository: it finds its content beside itself and draws a frame.
+/// The folder is published into artifacts/ and kept, so later runs only redo what changed.
+/// </summary>
+public class PublishedBuildTests
+{
+    [WindowFact]
+    public void The_linux_release_folder_runs_the_game_from_where_it_lies()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = RepositoryRoot();
+        string folder = Path.Combine(root, "artifacts", "publish-test", "linux-x64");
+        var publish = Run(root, TimeSpan.FromMinutes(10), "dotnet", "publish", Path.Combine("src", "Shardway"), "-p:PublishProfile=linux-x64",
+            $"-p:PublishDir={folder}{Path.DirectorySeparatorChar}", "-nodeReuse:false", "-v:q");
+        Assert.True(publish.Code == 0, publish.Output);
+        string exe = Path.Combine(folder, "shardway");
+        Assert.True(File.Exists(exe), $"no executable in {folder}");
+        Assert.True(File.Exists(Path.Combine(folder, "content", "project.json")), "content/ was not published beside it");
+        Assert.True(File.Exists(Path.Combine(folder, "content", "fonts", "DejaVuSans.ttf")), "the font was not published");
+
+        var dir = WindowProcess.TempDir();
+        try
+        {
+            string png = Path.Combine(dir, "menu.png");
+            // From somewhere else, with no content folder named: only the folder beside the executable.
+            var shot = Run(dir, TimeSpan.FromSeconds(120), exe, "shot", "Menu", "--steps", "3", "--out", png, "--prefs", Path.Combine(dir, "prefs.json"),
+                "--width", "320", "--height", "180");
+            Assert.True(shot.Code == 0, shot.Output);
+            Assert.True(new FileInfo(png).Length > 1000, "the frame was not saved");
+            var check = Run(dir, TimeSpan.FromSeconds(120), exe, "check");
+            Assert.True(check.Code == 0, check.Output);
+            Assert.Contains("no faults", check.Output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Output) Run(string workDir, TimeSpan timeout, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("SHARDWAY_CONTENT");
+        psi.Environment["XDG_DATA_HOME"] = workDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, $"killed after {timeout.TotalSeconds:0} s\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Shardway.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+}
