@@ -7,6 +7,7 @@ namespace Shardway.Tests.Window;
 /// that is told nothing about the repository: it finds its content beside itself and draws a frame.
 /// The folder is published into artifacts/ and kept, so later runs only redo what changed.
 /// </summary>
+[Collection(nameof(PublishedBuildTests))]
 public class PublishedBuildTests
 {
     [WindowFact]
@@ -67,3 +68,7 @@ public class PublishedBuildTests
         throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
     }
 }
+
+/// <summary>The publish test runs alone: its build would slow the timing-sensitive window tests beside it.</summary>
+[CollectionDefinition(nameof(PublishedBuildTests), DisableParallelization = true)]
+public sealed class PublishedBuildCollection { }
