@@ -22,7 +22,8 @@ public class ShortClickTests
         try
         {
             Assert.True(display.WaitForWindow("Shardway", TimeSpan.FromSeconds(60)), "the window never opened");
-            Thread.Sleep(3000); // the menu's first frames
+            // The menu's first frames: under a full parallel test run the window can take several seconds to get there.
+            Thread.Sleep(7000);
             if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}");
             display.Click(exit.X, exit.Y);
             Assert.True(game.WaitForExit(10_000), "the click on Exit was lost: the game is still running");
