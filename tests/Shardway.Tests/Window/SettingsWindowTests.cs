@@ -8,7 +8,7 @@ namespace Shardway.Tests.Window;
 
 /// <summary>
 /// A window test through <c>shot</c>: scripted keys and clicks, the watched values back from its output,
-/// and the saved frame. The test classes run side by side, each with its own folder.
+/// and the saved frame, in a folder of its own.
 /// </summary>
 public abstract class ShotTest : IDisposable
 {
@@ -43,7 +43,15 @@ public abstract class ShotTest : IDisposable
     protected static readonly string[] Small = ["--width", "640", "--height", "360"];
 }
 
+/// <summary>
+/// The shot tests take turns: each draws with every core (the software renderer), and several at once
+/// starve the timing-sensitive window tests beside them.
+/// </summary>
+[CollectionDefinition(nameof(ShotTest))]
+public sealed class ShotTestCollection { }
+
 /// <summary>The settings panel and its key card in the real window.</summary>
+[Collection(nameof(ShotTest))]
 public sealed class SettingsWindowTests : ShotTest
 {
     private const string Music = "UI/Settings/Panel/Box/Row music/Value/Text.text";
@@ -95,6 +103,7 @@ public sealed class SettingsWindowTests : ShotTest
 }
 
 /// <summary>The menu by keyboard in the real window.</summary>
+[Collection(nameof(ShotTest))]
 public sealed class MenuKeysWindowTests : ShotTest
 {
     [WindowFact]
@@ -111,6 +120,7 @@ public sealed class MenuKeysWindowTests : ShotTest
 }
 
 /// <summary>The numbers of the level-end panels in the real window.</summary>
+[Collection(nameof(ShotTest))]
 public sealed class ResultPanelWindowTests : ShotTest
 {
     [WindowFact]
