@@ -183,9 +183,5 @@ public static class AnimationClipFile
 
     private static string Num(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
-    private static string Show(JsonElement e)
-    {
-        string raw = e.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "..." : raw;
-    }
+    private static string Show(JsonElement e) => JsonText.Short(e);
 }

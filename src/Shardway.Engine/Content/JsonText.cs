@@ -131,6 +131,7 @@ internal static partial class JsonText
             JsonValueKind.String => "\"" + e.GetString() + "\"",
             _ => e.GetRawText(),
         };
+        raw = raw.ReplaceLineEndings(" ");
         return raw.Length > 60 ? raw[..57] + "..." : raw;
     }
 

@@ -124,7 +124,8 @@ public static class SimCommand
         }
         catch (BadInputException e)
         {
-            return Fail(stderr, e.Message);
+            string? from = o.InputFile ?? o.ReplayFile;
+            return Fail(stderr, from == null ? e.Message : $"{from}: {e.Message}");
         }
         int ran = Math.Min(step, o.Steps);
         if (replay != null && host.Replays.Playing)
