@@ -40,9 +40,26 @@ public static class WindowBench
         foreach (var a in args)
         {
             if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) frames = n;
+            else if (a.StartsWith('-')) return Refuse($"unknown option '{a}'");
+            else if (level != null) return Refuse($"one level at most ('{level}', then '{a}')");
             else level = a;
         }
+        if (level != null)
+        {
+            // A word that is no level is refused before the window opens, not run as a benchmark of nothing.
+            var root = HostFactory.FindContentRoot();
+            var catalogue = root == null ? Engine.Content.ContentCatalogue.Empty : new Engine.Content.ContentCatalogue(root);
+            if (!catalogue.Contains(level))
+                return Refuse($"no level named '{(level.Length > 60 ? level[..60] + "..." : level)}' (scenes: {string.Join(", ", catalogue.SceneNames)})");
+        }
         return Run(stdout, frames, level);
+    }
+
+    private static int Refuse(string why)
+    {
+        Console.Error.WriteLine($"bench window: {why}");
+        Console.Error.WriteLine("usage: bench window [LEVEL] [FRAMES]");
+        return 2;
     }
 
     /// <summary>Runs the benchmark; <paramref name="frames"/> measured frames per variant; a level name adds the level run.</summary>
@@ -212,7 +229,22 @@ public static class WindowBench
     /// </summary>
     private static LevelFigures PlayLevel(string level, int frames, CommandOptions template)
     {
-        var o = new CommandOptions { Command = "play", Scene = level, Seed = template.Seed, PrefsPath = template.PrefsPath ?? Path.Combine(Path.GetTempPath(), "shardway-bench-prefs.json") };
+        // The store lives in a folder of this run's own, never at a fixed name in the shared temp folder.
+        string scratch = Directory.CreateTempSubdirectory("shardway-bench-").FullName;
+        try
+        {
+            return PlayLevel(level, frames, template, template.PrefsPath ?? Path.Combine(scratch, "prefs.json"));
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static LevelFigures PlayLevel(string level, int frames, CommandOptions template, string prefs)
+    {
+        var o = new CommandOptions { Command = "play", Scene = level, Seed = template.Seed, PrefsPath = prefs };
         using var audio = new RaylibAudioOutput();
         using var setup = HostFactory.Create(o, headless: false, audio);
         if (setup.Faults.Count > 0) return new LevelFigures(0, 0, 0, 0, 0, 0, string.Join("; ", setup.Faults));
