@@ -144,7 +144,9 @@ public static class WindowBench
         }
 
         var inv = CultureInfo.InvariantCulture;
-        stdout.WriteLine($"window benchmark: {Shards} shards, {Pyramids} pyramids, a track; {frames} frames a variant at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        bool noGl = System.Environment.GetEnvironmentVariable("GALLIUM_NOOP") == "1";
+        stdout.WriteLine($"window benchmark: {Shards} shards, {Pyramids} pyramids, a track; {frames} frames a variant at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; "
+            + (noGl ? "GL work excluded (GALLIUM_NOOP=1: the driver draws nothing)" : "GL work included"));
         stdout.WriteLine("variant                       draw calls   draw ms (median)   thread CPU ms (median)   frame ms (median)");
         foreach (var (name, f) in results)
             stdout.WriteLine(string.Format(inv, "{0,-30}{1,10}{2,19:0.000}{3,25:0.000}{4,20:0.00}", name, f.DrawCalls, f.DrawMs, f.CpuMs, f.FrameMs));
@@ -152,6 +154,9 @@ public static class WindowBench
         var b = results[1].F;
         stdout.WriteLine(string.Format(inv, "scene renderer / bare loop: {0:0.00}x wall, {1:0.00}x thread CPU (target <= 1.2x); draw calls {2} (target <= 40)",
             o.DrawMs / b.DrawMs, o.CpuMs / b.CpuMs, o.DrawCalls));
+        var p = results[2].F;
+        stdout.WriteLine(string.Format(inv, "scene renderer / raylib DrawMesh per object: {0:0.00}x wall, {1:0.00}x thread CPU; draw calls {2} against {3}",
+            o.DrawMs / p.DrawMs, o.CpuMs / p.CpuMs, o.DrawCalls, p.DrawCalls));
         stdout.WriteLine(string.Format(inv, "scene renderer allocates {0:0} bytes a frame; meshes drawn {1}", o.AllocatedPerFrame, o.Meshes));
         stdout.WriteLine(string.Format(inv, "peak working set after the view: {0:0} MB", peakView / (1024.0 * 1024.0)));
         if (levelLine != null) stdout.WriteLine(levelLine);

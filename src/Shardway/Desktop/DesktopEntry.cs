@@ -155,7 +155,7 @@ public static class DesktopEntry
         // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
         setup.Catalogue.PaintSprites = true;
         var host = setup.Host;
-        if (setup.Faults.Count > 0 && !IsDemo(options, setup))
+        if (setup.Faults.Count > 0)
         {
             foreach (var f in setup.Faults) Console.Error.WriteLine(f);
             return 2;
@@ -192,20 +192,12 @@ public static class DesktopEntry
             // Escape leaves the replay for the game's first scene.
             host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
         }
-        Engine.Scenes.Scene scene;
-        if (IsDemo(options, setup))
+        var faults = setup.BuildScene(options, out var scene);
+        if (faults.Count > 0)
         {
-            scene = DemoScene.Build(host);
-        }
-        else
-        {
-            var faults = setup.BuildScene(options, out scene);
-            if (faults.Count > 0)
-            {
-                scene.Dispose();
-                foreach (var f in faults) Console.Error.WriteLine(f);
-                return 2;
-            }
+            scene.Dispose();
+            foreach (var f in faults) Console.Error.WriteLine(f);
+            return 2;
         }
         ShotDriver? driver = null;
         if (!shot && options.InputFile == null && ShotDriver.ApplySets(options, scene, setup.Catalogue) is { } setFault)
@@ -264,7 +256,4 @@ public static class DesktopEntry
         if (img.Width > 0) Raylib_cs.Raylib.SetWindowIcon(img);
         Raylib_cs.Raylib.UnloadImage(img);
     }
-
-    private static bool IsDemo(CommandOptions o, HostSetup setup) =>
-        o.File == null && o.Scene == DemoScene.Name && !setup.Catalogue.Contains(DemoScene.Name);
 }

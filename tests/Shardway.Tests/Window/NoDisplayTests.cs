@@ -3,8 +3,8 @@ namespace Shardway.Tests.Window;
 public class NoDisplayTests
 {
     [Theory]
-    [InlineData("play", "demo")]
-    [InlineData("shot", "demo", "--steps", "2", "--out", "x.png")]
+    [InlineData("play", "Demo")]
+    [InlineData("shot", "Demo", "--steps", "2", "--out", "x.png")]
     public void Without_a_display_the_window_commands_say_so_and_exit_1(params string[] args)
     {
         var dir = WindowProcess.TempDir();
