@@ -395,11 +395,23 @@ public sealed partial class PhysicsWorld
 
     void IPhysicsBackend.KinematicChanged(Rigidbody b) => Prepare(b);
 
+    // A value gone bad tends to come back every step: each refusal is logged three times per body, then left out.
+    private readonly Dictionary<(string, string), int> _refusals = new();
+    private const int MaxRefusalsLogged = 3;
+
+    private void Refusal(string message, string path)
+    {
+        int n = _refusals.GetValueOrDefault((message, path)) + 1;
+        _refusals[(message, path)] = n;
+        if (n <= MaxRefusalsLogged)
+            _scene.Host.Log.Error("physics", n == MaxRefusalsLogged ? message + " (its repeats are left out)" : message, path);
+    }
+
     void IPhysicsBackend.AddImpulse(Rigidbody b, Vector3 j)
     {
         if (!MathUtil.IsFinite(j))
         {
-            _scene.Host.Log.Error("physics", "refused an impulse that is not finite", b.Path);
+            Refusal("refused an impulse that is not finite", b.Path);
             return;
         }
         if (Prepare(b) is not { Motion: BodyMotion.Dynamic } e) return;
@@ -411,7 +423,7 @@ public sealed partial class PhysicsWorld
     {
         if (!float.IsFinite(force) || !MathUtil.IsFinite(center) || !float.IsFinite(radius) || !float.IsFinite(upwards))
         {
-            _scene.Host.Log.Error("physics", "refused an explosion impulse with a value that is not finite", b.Path);
+            Refusal("refused an explosion impulse with a value that is not finite", b.Path);
             return;
         }
         if (Prepare(b) is not { Motion: BodyMotion.Dynamic } e) return;
@@ -447,7 +459,7 @@ public sealed partial class PhysicsWorld
     {
         if (!MathUtil.IsFinite(torque))
         {
-            _scene.Host.Log.Error("physics", "refused a torque impulse that is not finite", b.Path);
+            Refusal("refused a torque impulse that is not finite", b.Path);
             return;
         }
         if (Prepare(b) is not { Motion: BodyMotion.Dynamic } e) return;

@@ -39,4 +39,23 @@ public class WorldBoundTests
         Assert.Contains("beyond the world bound", Assert.Single(host.Log.Errors).Message);
         Assert.True(rb.Velocity.Y < -10, "the rest of the world falls on");
     }
+
+    [Fact]
+    public void A_bad_impulse_every_step_is_logged_three_times_not_every_step()
+    {
+        var host = Host();
+        var ball = Box("Ball", new Vector3(0, 5, 0));
+        var rb = ball.Body();
+        Run(host, ball);
+        for (int i = 0; i < 300; i++)
+        {
+            rb.AddImpulse(new Vector3(float.NaN, 0, 0));
+            rb.AddExplosionImpulse(float.PositiveInfinity, Vector3.Zero, 5, 0);
+            host.Step();
+        }
+
+        Assert.Equal(6, host.Log.Errors.Count);
+        Assert.EndsWith("(its repeats are left out)", host.Log.Errors[^1].Message);
+        Assert.True(MathUtil.IsFinite(ball.Transform.Position));
+    }
 }
