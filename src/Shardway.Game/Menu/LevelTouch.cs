@@ -86,6 +86,13 @@ public sealed class LevelTouch : Behaviour
         GetComponent<AudioSource>()!.Play();
         yield return One;
         Host.LoadSceneInBackground(menu.Levels[n].SceneName);
+        // A level that cannot be loaded (its faults are logged) leaves the menu here, under the cover:
+        // lift it and free the entries, so the player is not left at a dark screen.
+        while (Host.LoadPending) yield return Wait.NextFrame;
+        menu.GetComponent<AnimationPlayer>()!.Stop();
+        if (menu.Object.FindChild("Fade")?.GetComponent<Engine.Interface.Image>() is { } cover) cover.color = cover.color with { A = 0 };
+        menu.buttonOfLevel = false;
+        CanGo = true;
     }
 
     private bool TryEntryIndex(UIofMenu menu, out int n) =>

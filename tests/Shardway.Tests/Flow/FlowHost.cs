@@ -18,7 +18,7 @@ internal sealed class FlowHost : IDisposable
     private readonly bool _ownsFolder;
 
     /// <summary>Starts <paramref name="scene"/> with a fresh store, or the store in <paramref name="folder"/> when given.</summary>
-    public FlowHost(string scene, string? folder = null)
+    public FlowHost(string scene, string? folder = null, string? content = null)
     {
         _ownsFolder = folder == null;
         _folder = folder ?? NewFolder();
@@ -29,7 +29,7 @@ internal sealed class FlowHost : IDisposable
             PrefsPath = Path.Combine(_folder, "prefs.json"),
             LogPath = Path.Combine(_folder, "shardway.log"),
         };
-        _setup = HostFactory.Create(options, headless: true, contentRoot: RepositoryContent());
+        _setup = HostFactory.Create(options, headless: true, contentRoot: content ?? RepositoryContent());
         Assert.Empty(_setup.Faults);
         Host.Trace.Enabled = true;
         var faults = _setup.StartScene(options);
