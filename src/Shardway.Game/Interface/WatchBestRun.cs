@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shardway.Engine.Interface;
 using Shardway.Engine.Scenes;
 using Shardway.Game.Menu;
 
@@ -14,12 +15,32 @@ public sealed class WatchBestRun : Behaviour
 {
     /// <summary>The level whose best run is watched; empty: the level this panel or menu entry belongs to.</summary>
     public string Level = "";
+    /// <summary>What the menu's hint line says while the pointer is over this control (menu entries).</summary>
+    public string HoverHint = "click to watch the best run of this level";
     private System.Numerics.Vector2 _pressedAt;
+    private Text? _hint;
+    private string? _hintBefore;
 
     protected internal override void OnFirstFrame()
     {
+        if (!InMenuEntry(out var level)) return;
         // A menu entry with nothing kept to watch shows no control.
-        if (InMenuEntry(out var level) && !Host.Replays.HasBest(level)) Object.SetActive(false);
+        if (!Host.Replays.HasBest(level)) Object.SetActive(false);
+        _hint = Scene.Find("Hint")?.GetComponent<Text>();
+    }
+
+    protected internal override void OnPointerEnter()
+    {
+        if (_hint == null || _hintBefore != null) return;
+        _hintBefore = _hint.text;
+        _hint.text = HoverHint;
+    }
+
+    protected internal override void OnPointerExit()
+    {
+        if (_hint == null || _hintBefore == null) return;
+        _hint.text = _hintBefore;
+        _hintBefore = null;
     }
 
     /// <summary>Watches the best run (a button's action; also a press and release on this object's collider).</summary>
