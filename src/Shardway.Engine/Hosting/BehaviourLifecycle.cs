@@ -11,8 +11,11 @@ internal sealed class BehaviourLifecycle
 {
     private readonly ComponentCalls _calls;
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _awakeQueue = new();
-    private readonly List<Behaviour> _startQueue = new();
+    private List<Behaviour> _awakeQueue = new();
+    private List<Behaviour> _startQueue = new();
+    // The batch being called, swapped with its queue: what goes live meanwhile waits in the queue, and no copy is made.
+    private List<Behaviour> _awakeBatch = new();
+    private List<Behaviour> _startBatch = new();
     private readonly List<Behaviour> _startDeferred = new();
     private readonly HashSet<Component> _attached = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Behaviour> _inList = new(ReferenceEqualityComparer.Instance);
@@ -56,19 +59,24 @@ internal sealed class BehaviourLifecycle
         {
             while (_awakeQueue.Count > 0)
             {
-                var batch = _awakeQueue.ToArray();
-                _awakeQueue.Clear();
-                foreach (var b in batch)
+                var batch = _awakeQueue;
+                _awakeQueue = _awakeBatch;
+                _awakeBatch = batch;
+                for (int i = 0; i < batch.Count; i++)
                 {
+                    var b = batch[i];
                     if (b.Awakened || b.Object.Scene == null || !b.Object.ActiveInHierarchy) continue;
                     b.Awakened = true;
                     _calls.Safe(b, "OnSceneStart", static x => x.OnSceneStart());
                 }
+                batch.Clear();
             }
-            var starts = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var b in starts)
+            var starts = _startQueue;
+            _startQueue = _startBatch;
+            _startBatch = starts;
+            for (int i = 0; i < starts.Count; i++)
             {
+                var b = starts[i];
                 if (b.Started || b.Object.Scene == null) continue;
                 if (!b.Object.ActiveInHierarchy) continue;
                 if (!b.Enabled) { _startDeferred.Add(b); continue; }
@@ -76,6 +84,7 @@ internal sealed class BehaviourLifecycle
                 b.Started = true;
                 _calls.Safe(b, "OnFirstFrame", static x => x.OnFirstFrame());
             }
+            starts.Clear();
         }
         // A disabled behaviour gets its first frame once it is enabled.
         for (int i = _startDeferred.Count - 1; i >= 0; i--)
@@ -130,6 +139,8 @@ internal sealed class BehaviourLifecycle
         _inList.Clear();
         _awakeQueue.Clear();
         _startQueue.Clear();
+        _awakeBatch.Clear();
+        _startBatch.Clear();
         _startDeferred.Clear();
         _attached.Clear();
     }

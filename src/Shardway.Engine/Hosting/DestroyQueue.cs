@@ -88,8 +88,10 @@ internal sealed class DestroyQueue
         obj.RefreshActive();
         foreach (var o in subtree)
         {
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 c.OnRemoved();
                 if (c is Behaviour b) _calls.Safe(b, "OnDestroyed", static x => x.OnDestroyed());
                 _lifecycle.Detached(c);
@@ -103,6 +105,8 @@ internal sealed class DestroyQueue
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Transform.Children) Collect(c.Object, into);
+        // Indexed: a foreach over the read-only list boxes an enumerator per object destroyed.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into);
     }
 }

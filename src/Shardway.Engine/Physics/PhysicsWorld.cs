@@ -163,9 +163,11 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     private void QueueSubtree(SceneObject o)
     {
-        foreach (var comp in o.Components)
-            if (comp is Collider { Handle: ColliderEntry ce }) QueueResolve(ce);
-        foreach (var child in o.Transform.Children) QueueSubtree(child.Object);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Handle: ColliderEntry ce }) QueueResolve(ce);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) QueueSubtree(children[i].Object);
     }
 
     private void RegisterCollider(Collider col)

@@ -49,7 +49,8 @@ public sealed class Scene : IDisposable
     private void SetScene(SceneObject obj)
     {
         obj.Scene = this;
-        foreach (var c in obj.Transform.Children) SetScene(c.Object);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetScene(children[i].Object);
     }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);

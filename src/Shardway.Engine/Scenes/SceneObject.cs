@@ -124,7 +124,10 @@ public sealed class SceneObject
     /// <summary>The direct child of this name, or null.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var c in Transform.Children) if (c.Object.Name == name) return c.Object;
+        // Indexed: a foreach over the read-only list boxes an enumerator, and game code asks this every frame.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Object.Name == name) return children[i].Object;
         return null;
     }
 
@@ -155,7 +158,9 @@ public sealed class SceneObject
         {
             foreach (var c in _components) c.OnDeactivated();
         }
-        foreach (var child in Transform.Children) child.Object.RefreshActive();
+        // Indexed, as a subtree switched on or off in play (a shard set, a module) must not allocate per object.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Object.RefreshActive();
     }
 
     internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
