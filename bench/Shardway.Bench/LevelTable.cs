@@ -110,6 +110,27 @@ internal static class LevelTable
         }
         sb.AppendLine();
         sb.AppendLine("Top speeds are in units a second (the run's `Max_speed` stages times 60 steps a second).");
+        sb.AppendLine();
+        sb.AppendLine("## The roster");
+        sb.AppendLine();
+        sb.AppendLine("Each level's own words (the `about` of its description) and a picture at its most characteristic stretch");
+        sb.AppendLine("(`shardway shot NAME --steps N --out docs/levels/NAME.png --width 480 --height 270`).");
+        sb.AppendLine();
+        foreach (var r in rows)
+        {
+            var desc = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "levels", r.Level + ".level.json")),
+                null, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+            string about = desc["about"] switch
+            {
+                JsonArray a => string.Join(" ", a.Select(n => n!.GetValue<string>())),
+                JsonValue v => v.GetValue<string>(),
+                _ => r.Level,
+            };
+            sb.AppendLine(CultureInfo.InvariantCulture, $"![{r.Level}](levels/{r.Level}.png)");
+            sb.AppendLine();
+            sb.AppendLine(about);
+            sb.AppendLine();
+        }
         return sb.ToString();
     }
 }
