@@ -83,6 +83,9 @@ public static class SceneLoader
         var reader = new ValueReader(catalogue, resolver);
         foreach (var (node, type) in components) SetFields(node, type, reader, faults);
         foreach (var (node, _) in components) PhysicsChecks.Run(node, faults);
+        // A prefab checked alone leaves its scene references unset; they are checked where it is placed.
+        foreach (var (node, _) in components)
+            foreach (var f in FieldRules.Check(node.Built!, sceneReferences)) faults.Add(node.File, node.Where, f);
         if (sceneReferences) CheckRequiredObjects(components, resolver, faults);
         return built;
     }
@@ -218,12 +221,22 @@ public static class SceneLoader
         {
             foreach (var req in type.GetCustomAttributes<RequiresObjectAttribute>(true))
             {
-                if (!done.Add((type, req.Name))) continue;
-                if (resolver.FindByNameOrPath(req.Name) == null)
-                    faults.Add(node.File, node.Where, $"{node.TypeName}: needs an object named '{req.Name}' in the scene");
+                if (!FieldRules.Applies(node.Built!, req.When) || !done.Add((type, req.Name))) continue;
+                var found = resolver.FindByNameOrPath(req.Name);
+                if (found == null)
+                {
+                    faults.Add(node.File, node.Where, $"{node.TypeName}: needs an object named '{req.Name}' in the scene{Carrying(req.Components)}");
+                    continue;
+                }
+                var missing = req.Components.Where(t => !found.Components.Any(t.IsInstanceOfType)).Select(t => t.Name).ToList();
+                if (missing.Count > 0)
+                    faults.Add(node.File, node.Where, $"{node.TypeName}: the object '{req.Name}' must carry {string.Join(" and ", missing)}");
             }
         }
     }
+
+    private static string Carrying(IReadOnlyList<Type> types) =>
+        types.Count == 0 ? "" : " carrying " + string.Join(" and ", types.Select(t => t.Name));
 
     /// <summary>Resolves paths in a tree being built: from a root, or from the prefab instance's root for "~".</summary>
     private sealed class TreeResolver(List<SceneObject> roots, bool sceneReferences) : IObjectResolver

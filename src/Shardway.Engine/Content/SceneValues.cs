@@ -47,6 +47,14 @@ public static class SceneValues
             fault = reader.Faults[0][7..];
             return false;
         }
+        // Refuse only what this value breaks (a list made too short, a reference cleared), not older faults.
+        var before = FieldRules.Check(component, references: true);
+        var broken = FieldRules.Check(component, references: true, f, value).Except(before).ToList();
+        if (broken.Count > 0)
+        {
+            fault = string.Join("; ", broken);
+            return false;
+        }
         f.SetValue(component, value);
         fault = null;
         return true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Scenes;
@@ -12,6 +13,8 @@ namespace Shardway.Game.Interface;
 /// (restart, next level, menu) with an exit animation before the scene load. Every action is bound to a
 /// button in the scene data.
 /// </summary>
+[RequiresObject("Main Camera", typeof(BaseSystem))]
+[RequiresObject("Pause", typeof(AudioSource))]
 public sealed class GameUI : Behaviour
 {
     private static readonly Wait Leave = Wait.ForSeconds(0.4);

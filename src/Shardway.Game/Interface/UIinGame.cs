@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
@@ -11,7 +12,7 @@ namespace Shardway.Game.Interface;
 public sealed class UIinGame : Behaviour
 {
     /// <summary>The sign: a sprite renderer and an animation player; the sprite's name picks the animation.</summary>
-    public SceneObject? AN;
+    [Required] public SceneObject? AN;
 
     protected internal override void OnFirstFrame()
     {

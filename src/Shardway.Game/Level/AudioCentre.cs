@@ -1,3 +1,4 @@
+using Shardway.Engine.Content;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Scenes;
 
@@ -9,10 +10,10 @@ namespace Shardway.Game.Level;
 /// </summary>
 public sealed class AudioCentre : Behaviour
 {
-    public AudioClip[] CrashPyramides_normal = Array.Empty<AudioClip>();
-    public AudioClip[] CrashPyramides_echo = Array.Empty<AudioClip>();
-    public AudioClip[] Explosion_normal = Array.Empty<AudioClip>();
-    public AudioClip[] Explosion_echo = Array.Empty<AudioClip>();
+    [MinLength(1)] public AudioClip[] CrashPyramides_normal = Array.Empty<AudioClip>();
+    [MinLength(1)] public AudioClip[] CrashPyramides_echo = Array.Empty<AudioClip>();
+    [MinLength(1)] public AudioClip[] Explosion_normal = Array.Empty<AudioClip>();
+    [MinLength(1)] public AudioClip[] Explosion_echo = Array.Empty<AudioClip>();
     public AudioClip? LosePyramide_normal;
     public AudioClip? LosePyramide_echo;
     public AudioClip? CameraCollision_normal;

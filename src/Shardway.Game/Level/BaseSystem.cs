@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Interface;
@@ -19,6 +20,17 @@ namespace Shardway.Game.Level;
 /// with its stars, the end of a run by time, the energy clock with its bonuses and penalties, obstacles
 /// reaching the camera and the camera roll. Best distance and rating go to the preference store.
 /// </summary>
+[RequiresObject("Listener", typeof(CrashFull))]
+[RequiresObject("Time Info s", typeof(Text))]
+[RequiresObject("Time Info ms", typeof(Text))]
+[RequiresObject("Time Element", typeof(Image))]
+[RequiresObject("Energy Less", typeof(Image))]
+[RequiresObject("UI", typeof(AudioSource), typeof(AnimationPlayer))]
+[RequiresObject("Pause", typeof(Image))]
+[RequiresObject("Way", typeof(Image))]
+[RequiresObject("Lose Pyramide", typeof(Image), typeof(AnimationPlayer))]
+[RequiresObject("Screen Collision", typeof(AnimationPlayer))]
+[RequiresObject("Parent of Camera", typeof(AudioSource), typeof(AnimationPlayer))]
 public sealed class BaseSystem : Behaviour, IRunResult
 {
     private static readonly Wait Tenth = Wait.ForSeconds(0.1);
@@ -31,11 +43,11 @@ public sealed class BaseSystem : Behaviour, IRunResult
     /// <summary>The level uses the echo sound set.</summary>
     public bool Echo;
     /// <summary>The level's sound set.</summary>
-    public AudioCentre? AudioManager;
+    [Required] public AudioCentre? AudioManager;
     /// <summary>The object whose audio source gets the lost-pyramid sound.</summary>
-    public SceneObject? ListenerObj;
+    [Required] public SceneObject? ListenerObj;
     /// <summary>Top speed of each speed stage, per physics step.</summary>
-    public float[] Max_speed = Array.Empty<float>();
+    [MinLength(1, AsLongAs = nameof(Distance_activate))] public float[] Max_speed = Array.Empty<float>();
     /// <summary>For each stage, the camera z beyond which the next stage begins.</summary>
     public float[] Distance_activate = Array.Empty<float>();
     /// <summary>Speed change per physics step towards the stage's top speed.</summary>
@@ -62,9 +74,9 @@ public sealed class BaseSystem : Behaviour, IRunResult
     private Image? Time_image;
     private Image? Time_less;
     /// <summary>Pop-up texts that show time gains, used in turn.</summary>
-    public AnimationPlayer[] Text_of_add = Array.Empty<AnimationPlayer>();
+    [MinLength(1)] public AnimationPlayer[] Text_of_add = Array.Empty<AnimationPlayer>();
     /// <summary>Pop-up texts that show time losses, used in turn.</summary>
-    public AnimationPlayer[] Text_of_del = Array.Empty<AnimationPlayer>();
+    [MinLength(1)] public AnimationPlayer[] Text_of_del = Array.Empty<AnimationPlayer>();
     private int text_add_num;
     private int text_del_num;
     private AudioClip? Less_time;
@@ -97,11 +109,11 @@ public sealed class BaseSystem : Behaviour, IRunResult
     private AudioClip? Collision_sound_less;
     private CrashFull? ListenerComponent;
     /// <summary>The speed streaks around the camera.</summary>
-    public ParticleEmitter? SpeedParticle;
+    [Required] public ParticleEmitter? SpeedParticle;
     /// <summary>The finish sound.</summary>
     public AudioClip? FinishedClip;
     /// <summary>Shows the rating at the finish.</summary>
-    public Image? StarsRender;
+    [Required] public Image? StarsRender;
     /// <summary>One-star picture.</summary>
     public Sprite? Stars_1;
     /// <summary>Two-star picture.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
@@ -16,7 +17,7 @@ namespace Shardway.Game.Mechanisms;
 public sealed class PlatformControl : Behaviour
 {
     /// <summary>The object that is moved, rotated and, for a pod, retagged.</summary>
-    public Transform? MainObject;
+    [Required] public Transform? MainObject;
     /// <summary>The pyramid standing on this platform, if any.</summary>
     public CrashFull? Pyramide_on_this;
 

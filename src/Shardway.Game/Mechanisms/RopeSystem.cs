@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
@@ -13,13 +14,13 @@ namespace Shardway.Game.Mechanisms;
 public sealed class RopeSystem : Behaviour
 {
     /// <summary>The visible rope; its points are world positions.</summary>
-    public LineRenderer? LineOfRope;
+    [Required] public LineRenderer? LineOfRope;
     /// <summary>Number of links to make; counted down to 0 by the set-up.</summary>
     public int CountOfJoints;
     /// <summary>The start of the rope and the template of every link (a rigid body and a hinge joint).</summary>
-    public SceneObject? BeginJoint;
+    [Required] public SceneObject? BeginJoint;
     /// <summary>The far end of the rope (a hinge joint).</summary>
-    public Transform? InsidePivot;
+    [Required] public Transform? InsidePivot;
 
     private List<Rigidbody> JointsToRope = new();
     private int SaveCountOfJoints;

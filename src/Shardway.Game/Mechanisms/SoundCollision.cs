@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
@@ -21,7 +22,7 @@ public sealed class SoundCollision : Behaviour
     /// <summary>The object is a pod: pod clip with a random pitch, no impact sound.</summary>
     public bool pod;
     /// <summary>The level's sound set.</summary>
-    public AudioCentre? AudioManager;
+    [Required] public AudioCentre? AudioManager;
     /// <summary>Volume of an impact whose velocity sum equals <see cref="Max_force"/>.</summary>
     public float Convertation_force = 1f;
     /// <summary>Velocity sum that maps to the volume <see cref="Convertation_force"/>. Must be above 0.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Physics;
@@ -15,10 +16,14 @@ namespace Shardway.Game.Mechanisms;
 /// the runner camera. Each action clears its own flag, so a trigger acts once per level. It can also
 /// move its object to a new place a fixed time after the level starts.
 /// </summary>
+[RequiresObject("Parent of Camera", When = nameof(TriggerActions.Use_rf))]
+[RequiresObject("Pyramides", When = nameof(TriggerActions.Use_rf))]
+[RequiresObject("Modules", When = nameof(TriggerActions.Use_rf))]
+[RequiresObject("Main Camera", typeof(BaseSystem), When = nameof(TriggerActions.Use_sCR))]
 public sealed class TriggerActions : Behaviour
 {
     /// <summary>The object the actions work on.</summary>
-    public SceneObject? MainObject;
+    [Required] public SceneObject? MainObject;
     /// <summary>Flip the kinematic flag of the object's body.</summary>
     public bool changeIsKinematic;
 
@@ -46,7 +51,7 @@ public sealed class TriggerActions : Behaviour
     [Caption("Animation Player")]
     public bool Use_anim;
     /// <summary>The clip to play; only its name is used.</summary>
-    public AnimationClip? AnimationOnObject;
+    [Required(When = nameof(Use_anim))] public AnimationClip? AnimationOnObject;
 
     /// <summary>Play the object's audio source from the start.</summary>
     [Caption("Audio Player")]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Scenes;
@@ -9,6 +10,7 @@ using Shardway.Engine.Timing;
 namespace Shardway.Game.Menu;
 
 /// <summary>On a menu entry: tells a tap (start the level) from the start of a drag (do nothing).</summary>
+[RequiresObject("UI", typeof(UIofMenu))]
 public sealed class LevelTouch : Behaviour
 {
     private static readonly Wait Three = Wait.ForSeconds(3);

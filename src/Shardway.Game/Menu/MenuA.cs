@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
@@ -13,7 +14,7 @@ public sealed class MenuA : Behaviour
     private static readonly Wait Four = Wait.ForSeconds(4);
     private static readonly Wait Tenth = Wait.ForSeconds(0.1);
 
-    public Image? a1;
+    [Required] public Image? a1;
     public Image? a2;
     /// <summary>The signal sound, played from a1's object.</summary>
     public AudioClip? Signal;

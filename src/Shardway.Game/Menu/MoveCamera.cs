@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
 using Shardway.Game.Interface;
@@ -14,7 +15,7 @@ namespace Shardway.Game.Menu;
 public sealed class MoveCamera : Behaviour
 {
     /// <summary>The menu camera; only its X changes.</summary>
-    public SceneObject? CameraTransform;
+    [Required] public SceneObject? CameraTransform;
     /// <summary>x: lowest camera X, y: highest.</summary>
     public Vector2 X_Limites;
     /// <summary>World units per pixel of pointer travel.</summary>

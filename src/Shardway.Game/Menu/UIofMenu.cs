@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Physics;
@@ -28,18 +29,18 @@ public sealed class UIofMenu : Behaviour
     public string NameOfModeN = "";
     public Sprite? SoundOn;
     public Sprite? SoundOff;
-    public Image? P1;
-    public Image? P2;
+    [Required] public Image? P1;
+    [Required] public Image? P2;
     [State] public bool SoundAnimController = true;
     [State] public bool soundAccess = true;
     [State] public AnimationPlayer? SoundParent;
-    public Text? DistanceText;
+    [Required] public Text? DistanceText;
     /// <summary>Erase every saved key on the first frame.</summary>
     public bool ResetOfSaves;
     /// <summary>Set once a level load has begun; never cleared while the menu lives.</summary>
     [State] public bool buttonOfLevel;
-    public SceneObject? RateImage;
-    public Image? ImageMove;
+    [Required] public SceneObject? RateImage;
+    [Required] public Image? ImageMove;
 
     protected internal override void OnFirstFrame()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shardway.Engine.Content;
 using Shardway.Engine.Rendering;
 using Shardway.Engine.Scenes;
 using Shardway.Engine.Timing;
@@ -12,7 +13,7 @@ public sealed class View : Behaviour
     private static readonly Wait Three = Wait.ForSeconds(3);
 
     /// <summary>The splash picture.</summary>
-    public Image? view;
+    [Required] public Image? view;
     /// <summary>The scene loaded after the splash.</summary>
     public string NameOfNextScene = "";
 

@@ -8,13 +8,13 @@ namespace Shardway.Game.Shooting;
 /// Breaks a pyramid whose body strikes something hard enough: no bonus, and the lost-pyramid notice plays.
 /// Sits on the pyramid's whole object, which carries the body.
 /// </summary>
-[RequiresObject("Main Camera")]
+[RequiresObject("Main Camera", typeof(ShotCentre))]
 public sealed class CollisionFullCrash : Behaviour
 {
     /// <summary>Impact threshold on the sum of the velocity's components.</summary>
     public float minForce;
     /// <summary>The pyramid to break.</summary>
-    public CrashFull? TransEvents;
+    [Required] public CrashFull? TransEvents;
     /// <summary>The shooter on "Main Camera", source of the shard cursor.</summary>
     [State] public ShotCentre? pyramideIndex;
     /// <summary>A break by impact also plays the lost-pyramid notice.</summary>

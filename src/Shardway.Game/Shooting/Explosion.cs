@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shardway.Engine.Content;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Rendering;
@@ -22,19 +23,19 @@ public sealed class Explosion : Behaviour
     /// <summary>Size scale of the pyramid push (radius 3 × this), of the spin and of the pyramid push strength.</summary>
     public float Multi_radius;
     /// <summary>The level's sound set.</summary>
-    public AudioCentre? AudioManager;
+    [Required] public AudioCentre? AudioManager;
     /// <summary>A pyramid's own explosion: plays the pyramid-explosion sound.</summary>
     public bool ExplosionOfPyramide;
     /// <summary>Bright sparks for hits on obstacles.</summary>
-    public ParticleEmitter? Sparks_full;
+    [Required] public ParticleEmitter? Sparks_full;
     /// <summary>Small sparks for a pyramid burst.</summary>
-    public ParticleEmitter? Sparks_small;
+    [Required] public ParticleEmitter? Sparks_small;
     /// <summary>Smoke of a pyramid burst.</summary>
-    public ParticleEmitter? Smoke_in;
+    [Required] public ParticleEmitter? Smoke_in;
     /// <summary>Smoke of a hit on an obstacle or pod.</summary>
-    public ParticleEmitter? Smoke_out;
+    [Required] public ParticleEmitter? Smoke_out;
     /// <summary>Dark trails of a pyramid burst.</summary>
-    public ParticleEmitter? Trails_black;
+    [Required] public ParticleEmitter? Trails_black;
     /// <summary>The object that was hit, set by the firer before each firing.</summary>
     [State] public SceneObject? Touched;
     /// <summary>Kind of push: 1 pyramid, 2 object, 0 none. Kept from one firing to the next.</summary>

@@ -20,7 +20,7 @@ public sealed class MechanismPrefabTests
 
     private static readonly Lazy<ContentCatalogue> Content = new(() =>
     {
-        ComponentRegistry.Register(typeof(PlatformControl).Assembly);
+        GameAssembly.Register();
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
         throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
@@ -28,6 +28,8 @@ public sealed class MechanismPrefabTests
 
     private const string Surroundings = """
         { "name": "Audio", "components": [ { "type": "AudioCentre",
+            "CrashPyramides_normal": ["crash_pyramid_1"], "CrashPyramides_echo": ["crash_pyramid_1"],
+            "Explosion_normal": ["explosion_1"], "Explosion_echo": ["explosion_1"],
             "Slab_normal": "slab", "Slab_echo": "slab_echo", "SlabCube_normal": "slab_cube", "SlabCube_echo": "slab_cube_echo",
             "Pod_normal": "pod", "Pod_echo": "pod_echo" } ] },
         { "name": "Pass Listener", "tag": "Listener", "position": [0, -1000, 0], "components": [ { "type": "SphereCollider" } ] },
@@ -67,7 +69,12 @@ public sealed class MechanismPrefabTests
     {
         foreach (var name in Prefabs) NoFaults(SceneLoader.ValidatePrefab(name, Content.Value));
         var all = string.Join(",\n", Prefabs.Select((p, i) => $$"""{ "prefab": "{{p}}", "name": "P{{i}}", "position": [{{i * 40}}, 0, 0] }"""));
-        NoFaults(Build(all, null));
+        // The roll and shift triggers find the level's runner, pyramids and modules, as in a level.
+        const string level = """
+            { "prefab": "level_runner", "set": { "Main Camera/BaseSystem.Max_speed": [0.3], "Main Camera/BaseSystem.Distance_activate": [100000] } },
+            { "prefab": "level_ui" }, { "prefab": "explosions" }, { "prefab": "pyramides" }, { "name": "Modules" },
+            """;
+        NoFaults(Build(level + all, null));
     }
 
     [Fact]

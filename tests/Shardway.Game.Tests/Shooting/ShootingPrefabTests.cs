@@ -27,7 +27,8 @@ public class ShootingPrefabTests
           "objects": [
             { "name": "Audio", "components": [ { "type": "AudioCentre",
                 "CrashPyramides_normal": ["crash_pyramid_1", "crash_pyramid_2", "crash_pyramid_3"],
-                "Explosion_normal": ["explosion_1", "explosion_2", "explosion_3"] } ] },
+                "Explosion_normal": ["explosion_1", "explosion_2", "explosion_3"],
+                "CrashPyramides_echo": ["crash_pyramid_1"], "Explosion_echo": ["explosion_1"] } ] },
             { "name": "Main Camera", "components": [
                 { "type": "Camera", "far": 120 },
                 { "type": "ShotCentre", "ShotInputLayer": ["Shootable"], "Other_force": 1,
@@ -101,7 +102,8 @@ public class ShootingPrefabTests
             { "name": "Wall R", "layer": "Track", "position": [6.25, 3.5, 20], "components": [ { "type": "BoxCollider", "size": [1, 8, 60] } ] },
             { "name": "Ceiling", "layer": "Track", "position": [0, 7.5, 20], "components": [ { "type": "BoxCollider", "size": [13, 0.5, 60] } ] },
             { "name": "Audio", "components": [ { "type": "AudioCentre",
-                "CrashPyramides_normal": ["crash_pyramid_1"], "Explosion_normal": ["explosion_1"] } ] },
+                "CrashPyramides_normal": ["crash_pyramid_1"], "Explosion_normal": ["explosion_1"],
+                "CrashPyramides_echo": ["crash_pyramid_1"], "Explosion_echo": ["explosion_1"] } ] },
             { "name": "Main Camera", "position": [0, 1.6, 0], "components": [ { "type": "Camera" }, { "type": "ShotCentre" } ] },
             { "prefab": "pyramides", "children": [
                 { "prefab": "pyramid", "position": [0, 0, 12], "set": { "Whole/CrashFull.Is_pyramide": false } } ] }
