@@ -125,7 +125,8 @@ public class ShatterBench
                 { "name": "Floor", "layer": "Track", "position": [0, -0.25, 50], "components": [ { "type": "BoxCollider", "size": [12, 0.5, 120] } ] },
                 { "name": "Audio", "components": [ { "type": "AudioCentre",
                     "CrashPyramides_normal": ["crash_pyramid_1", "crash_pyramid_2", "crash_pyramid_3"],
-                    "Explosion_normal": ["explosion_1", "explosion_2", "explosion_3"] } ] },
+                    "Explosion_normal": ["explosion_1", "explosion_2", "explosion_3"],
+                    "CrashPyramides_echo": ["crash_pyramid_1_echo"], "Explosion_echo": ["explosion_1_echo"] } ] },
                 { "name": "Main Camera", "position": [0, 1.6, 0], "components": [ { "type": "Camera", "far": 150 }, { "type": "ShotCentre" } ] },
                 { "name": "Pyramides", "children": [
             {{sets}}{{pyramids}}
