@@ -22,6 +22,9 @@ public sealed class ReplayHeader
     public int Seed { get; init; }
     /// <summary>Physics steps per second the run was made at.</summary>
     public double StepsPerSecond { get; init; } = 60;
+    /// <summary>The most steps a replay may cover: an hour at 60 steps a second.</summary>
+    public const int MaxSteps = 216_000;
+
     /// <summary>Steps (headless frames) the input covers.</summary>
     public int Steps { get; init; }
     /// <summary>Fingerprint of the content that decides the outcome (scene, prefabs, clips, project settings).</summary>
@@ -98,6 +101,8 @@ public sealed class ReplayHeader
         if (string.IsNullOrEmpty(scene)) { why = "its header names no scene"; return null; }
         if (!Int(root, "seed", out int seed)) { why = "its header has no seed"; return null; }
         if (!Int(root, "steps", out int steps) || steps < 0) { why = "its header has no step count"; return null; }
+        // A header is not trusted to make a tool step for days: a run is at most an hour of play.
+        if (steps > MaxSteps) { why = $"its header's {steps} steps are more than a replay holds (at most {MaxSteps})"; return null; }
         double sps = 0;
         if (!root.TryGetProperty("stepsPerSecond", out var spsEl) || spsEl.ValueKind != JsonValueKind.Number || !spsEl.TryGetDouble(out sps)
             || !(sps > 0) || !double.IsFinite(sps))

@@ -87,6 +87,7 @@ public sealed class ReplayFileTests
         { "no newline", _ => Encoding.UTF8.GetBytes(new string('x', 20000)), "no header line" },
         { "other format", b => Replace(b, "shardway-replay", "shardway-replax"), "not a replay file" },
         { "other version", b => Replace(b, "\"version\":1", "\"version\":7"), "version 7 is not supported" },
+        { "two billion steps", b => Replace(b, "\"steps\":", "\"steps\":2147483647,\"was\":"), "more than a replay holds" },
         { "cut in the header", b => b[..20], "cut short in its header" },
         { "cut in the input", b => b[..^3], "cut short" },
         { "bytes appended", b => [.. b, 1, 2, 3], "garbage after its input" },
