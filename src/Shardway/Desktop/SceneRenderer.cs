@@ -266,7 +266,11 @@ public sealed class SceneRenderer : IDisposable
                         if (InstanceList.KindOf(mr.material) == InstanceList.KindAdditive) glows++;
                         else perClass[InstanceBuffer.SizeClass(_atlas.Get(mesh).Count)]++;
                         break;
-                    case SpriteRenderer: sprites++; break;
+                    case SpriteRenderer sr:
+                        sprites++;
+                        // Uploaded now rather than when first in view.
+                        if (sr.sprite != null) _textures.Get(sr.sprite);
+                        break;
                     case LineRenderer: lines++; break;
                     case ParticleEmitter pe:
                         emitters++;
@@ -281,6 +285,8 @@ public sealed class SceneRenderer : IDisposable
         _reflection.Reserve(reflected);
         _instances.ReserveFor(meshes + reflected);
         _sprites.Reserve(sprites);
+        // Sprites a renderer is given later (a star filling in) get their texture on first use.
+        _textures.Reserve(_textures.Count + sprites + 16);
         _lines.Reserve(lines);
         _particles.Reserve(emitters, particles);
         // The camera, and every renderer's transform, may be followed for smooth poses.

@@ -11,6 +11,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Textures held.</summary>
     public int Count => _textures.Count;
 
+    /// <summary>Room for <paramref name="textures"/> textures, so adding them allocates nothing.</summary>
+    public void Reserve(int textures) => _textures.EnsureCapacity(textures);
+
     /// <summary>The texture of a sprite, uploading it on first use.</summary>
     public Texture2D Get(Sprite sprite)
     {

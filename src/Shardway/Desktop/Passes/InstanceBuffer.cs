@@ -31,7 +31,8 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     private uint _vbo;
     private int _vboBytes;
     private float[] _upload = new float[FloatsPerInstance * 1024];
-    private readonly List<Batch> _batches = new();
+    // The most a frame can plan: every size class in the opaque pass, each glass slice, the glows and the mirrored view's three.
+    private readonly List<Batch> _batches = new(SizeClasses * 8);
     private readonly int[] _classCount = new int[SizeClasses];
     private readonly int[] _classMax = new int[SizeClasses];
     private int _at;
