@@ -11,19 +11,24 @@ namespace Shardway.Tests.Window;
 /// </summary>
 public class ShortClickTests
 {
-    [WindowFact]
-    public void A_press_and_release_inside_one_frame_clicks_the_menu_button_under_it()
+    [WindowTheory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_press_and_release_inside_one_frame_clicks_the_menu_button_under_it(int fps)
     {
         var exit = ExitButtonCentre();
         using var display = PrivateDisplay.Start();
         if (display == null) return; // no Xvfb to run a display of our own
         var dir = WindowProcess.TempDir();
-        using var game = WindowProcess.Start(dir, display.Name, "play", "Menu");
+        using var game = WindowProcess.Start(dir, display.Name, "play", "Menu", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             Assert.True(display.WaitForWindow("Shardway", TimeSpan.FromSeconds(60)), "the window never opened");
-            // The menu's first frames: under a full parallel test run the window can take several seconds to get there.
-            Thread.Sleep(7000);
+            // The menu counts the visit in the store on its first frames: from then on it runs.
+            var store = Path.Combine(dir, "Shardway", "prefs.json");
+            for (int i = 0; i < 300 && !File.Exists(store) && !game.HasExited; i++) Thread.Sleep(100);
+            Assert.True(File.Exists(store), "the menu never started");
+            Thread.Sleep(3000); // past the menu's opening animation
             if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}");
             display.Click(exit.X, exit.Y);
             Assert.True(game.WaitForExit(10_000), "the click on Exit was lost: the game is still running");
