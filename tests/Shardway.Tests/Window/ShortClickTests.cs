@@ -20,18 +20,23 @@ public class ShortClickTests
         using var display = PrivateDisplay.Start();
         if (display == null) return; // no Xvfb to run a display of our own
         var dir = WindowProcess.TempDir();
-        using var game = WindowProcess.Start(dir, display.Name, "play", "Menu", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var stderr = new System.Text.StringBuilder();
+        using var game = WindowProcess.Start(dir, display.Name, stderr, "play", "Menu", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string Said() { lock (stderr) return stderr.ToString(); }
         try
         {
-            Assert.True(display.WaitForWindow("Shardway", TimeSpan.FromSeconds(60)), "the window never opened");
+            // A loaded machine can take long to start the game; a game that ended says why.
+            bool opened = display.WaitForWindow("Shardway", TimeSpan.FromSeconds(150), () => game.HasExited);
+            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}\n{Said()}");
+            Assert.True(opened, "the window never opened\n" + Said());
             // The menu counts the visit in the store on its first frames: from then on it runs.
             var store = Path.Combine(dir, "Shardway", "prefs.json");
             for (int i = 0; i < 300 && !File.Exists(store) && !game.HasExited; i++) Thread.Sleep(100);
-            Assert.True(File.Exists(store), "the menu never started");
+            Assert.True(File.Exists(store), "the menu never started\n" + Said());
             Thread.Sleep(3000); // past the menu's opening animation
-            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}");
+            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}\n{Said()}");
             display.Click(exit.X, exit.Y);
-            Assert.True(game.WaitForExit(10_000), "the click on Exit was lost: the game is still running");
+            Assert.True(game.WaitForExit(20_000), "the click on Exit was lost: the game is still running\n" + Said());
             Assert.Equal(0, game.ExitCode);
         }
         finally
@@ -92,10 +97,10 @@ public class ShortClickTests
             return null;
         }
 
-        public bool WaitForWindow(string title, TimeSpan timeout)
+        public bool WaitForWindow(string title, TimeSpan timeout, Func<bool> givenUp)
         {
             var until = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < until)
+            while (DateTime.UtcNow < until && !givenUp())
             {
                 var x = X.XOpenDisplay(Name);
                 try

@@ -46,8 +46,8 @@ public static class WindowProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the executable on a given X display and returns at once (output is discarded).</summary>
-    public static Process Start(string workDir, string display, params string[] args)
+    /// <summary>Starts the executable on a given X display and returns at once; its standard error goes into <paramref name="stderr"/>.</summary>
+    public static Process Start(string workDir, string display, System.Text.StringBuilder stderr, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -63,7 +63,11 @@ public static class WindowProcess
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
