@@ -65,36 +65,39 @@ public class ShortClickTests
 
         public static PrivateDisplay? Start()
         {
-            for (int n = 150 + Environment.ProcessId % 50; n < 400; n++)
+            // The server picks a free display itself and says which on its output.
+            Process? p;
+            try
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                Process? p;
-                try
+                p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
                 {
-                    p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                    {
-                        RedirectStandardError = true,
-                        RedirectStandardOutput = true,
-                        UseShellExecute = false,
-                    });
-                }
-                catch (System.ComponentModel.Win32Exception)
-                {
-                    return null;
-                }
-                if (p == null) return null;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var d = new PrivateDisplay(p, $":{n}");
-                for (int i = 0; i < 100 && !p.HasExited; i++)
-                {
-                    var x = X.XOpenDisplay(d.Name);
-                    if (x != IntPtr.Zero) { X.XCloseDisplay(x); return d; }
-                    Thread.Sleep(50);
-                }
-                d.Dispose();
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                });
             }
-            return null;
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            if (p == null) return null;
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int n))
+            {
+                p.Kill();
+                p.Dispose();
+                throw new InvalidOperationException("Xvfb did not say which display it opened");
+            }
+            var d = new PrivateDisplay(p, $":{n}");
+            var x = X.XOpenDisplay(d.Name);
+            if (x == IntPtr.Zero)
+            {
+                d.Dispose();
+                throw new InvalidOperationException($"Xvfb opened {d.Name} but it takes no connection");
+            }
+            X.XCloseDisplay(x);
+            return d;
         }
 
         public bool WaitForWindow(string title, TimeSpan timeout, Func<bool> givenUp)
