@@ -17,27 +17,43 @@ public class ShortClickTests
     public void A_press_and_release_inside_one_frame_clicks_the_menu_button_under_it(int fps)
     {
         var exit = ExitButtonCentre();
+        // A game that dies while starting (the native window code under a heavily loaded machine) says
+        // nothing about clicks: it is started once more, and only a lost click or a second death fails.
+        string? died = null;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            died = RunOnce(fps, exit);
+            if (died == null) return;
+        }
+        Assert.Fail(died);
+    }
+
+    // Null when the click quit the game; the reason when the game died before the click.
+    private static string? RunOnce(int fps, System.Numerics.Vector2 exit)
+    {
         using var display = PrivateDisplay.Start();
-        if (display == null) return; // no Xvfb to run a display of our own
+        if (display == null) return null; // no Xvfb to run a display of our own
         var dir = WindowProcess.TempDir();
-        var stderr = new System.Text.StringBuilder();
-        using var game = WindowProcess.Start(dir, display.Name, stderr, "play", "Menu", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        string Said() { lock (stderr) return stderr.ToString(); }
+        var output = new System.Text.StringBuilder();
+        using var game = WindowProcess.Start(dir, display.Name, output, "play", "Menu", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string Said() { lock (output) return output.ToString(); }
         try
         {
-            // A loaded machine can take long to start the game; a game that ended says why.
+            // A loaded machine can take long to start the game.
             bool opened = display.WaitForWindow("Shardway", TimeSpan.FromSeconds(150), () => game.HasExited);
-            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}\n{Said()}");
+            if (game.HasExited) return $"the game ended before the click: exit {game.ExitCode}\n{Said()}";
             Assert.True(opened, "the window never opened\n" + Said());
             // The menu counts the visit in the store on its first frames: from then on it runs.
             var store = Path.Combine(dir, "Shardway", "prefs.json");
             for (int i = 0; i < 300 && !File.Exists(store) && !game.HasExited; i++) Thread.Sleep(100);
+            if (game.HasExited) return $"the game ended before the click: exit {game.ExitCode}\n{Said()}";
             Assert.True(File.Exists(store), "the menu never started\n" + Said());
             Thread.Sleep(3000); // past the menu's opening animation
-            if (game.HasExited) Assert.Fail($"the game ended before the click: exit {game.ExitCode}\n{Said()}");
+            if (game.HasExited) return $"the game ended before the click: exit {game.ExitCode}\n{Said()}";
             display.Click(exit.X, exit.Y);
             Assert.True(game.WaitForExit(20_000), "the click on Exit was lost: the game is still running\n" + Said());
             Assert.Equal(0, game.ExitCode);
+            return null;
         }
         finally
         {

@@ -46,7 +46,7 @@ public static class WindowProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the executable on a given X display and returns at once; its standard error goes into <paramref name="stderr"/>.</summary>
+    /// <summary>Starts the executable on a given X display and returns at once; what it writes (both streams) goes into <paramref name="stderr"/>.</summary>
     public static Process Start(string workDir, string display, System.Text.StringBuilder stderr, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -62,7 +62,11 @@ public static class WindowProcess
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+        };
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
