@@ -28,7 +28,9 @@ public class SceneLoadFailureTests
 
         if (background) host.LoadSceneInBackground("Bad");
         else host.LoadScene("Bad");
-        for (int i = 0; i < 200 && host.LastLoadFaults.Count == 0; i++)
+        // A worker on a loaded machine may take longer than any step count: bound the wait by the clock.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (host.LastLoadFaults.Count == 0 && DateTime.UtcNow < until)
         {
             host.Step();
             Thread.Sleep(1);
