@@ -15,8 +15,12 @@ public class LevelRunBenchTests
         try
         {
             long frame = b.Host.Clock.FrameCount;
-            double bytes = b.BytesPerFrame(LevelRunBench.TapEvery * 4);
-            Assert.True(bytes >= 0);
+            int frames = LevelRunBench.TapEvery * 4;
+            long processBefore = GC.GetTotalAllocatedBytes(precise: true);
+            double bytes = b.BytesPerFrame(frames);
+            long process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+            // The figure is a per-frame mean of this thread's allocations: no more than the whole process allocated over those frames.
+            Assert.InRange(bytes * frames, 0, process);
             Assert.Equal(frame + LevelRunBench.TapEvery * 4, b.Host.Clock.FrameCount);
             Assert.Equal(LevelRunBench.Level, b.Host.CurrentScene!.Name);
             if (taps) Assert.True(b.TapsLanded > 0, "no pyramid was in view to tap");
