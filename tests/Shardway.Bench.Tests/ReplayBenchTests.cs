@@ -11,7 +11,8 @@ public class ReplayBenchTests
         var b = new ReplayBench();
         Assert.True(b.Record() > 0);
         var (file, raw, stored) = b.FileSize();
-        Assert.True(file > stored && raw > 0);
+        Assert.True(file > stored, $"file {file} bytes, stored {stored}");
+        Assert.True(raw > 0, $"raw {raw}");
         Assert.True(b.BytesAllocatedByOneRun() >= 0);
         Assert.True(ReplayBench.LevelBytesPerFrame(record: true, warmUp: 30, frames: 30) >= 0);
     }

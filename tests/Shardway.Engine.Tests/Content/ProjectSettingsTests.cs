@@ -18,8 +18,11 @@ public class ProjectSettingsTests
         Assert.Equal(9, s.LayerIndex("Shard"));
         Assert.Equal(-1, s.LayerIndex(""));
         Assert.Null(s.LayerNames[3]);
-        Assert.True(s.Collide(9, 0) && s.Collide(0, 9) && s.Collide(9, 9));
-        Assert.False(s.Collide(9, 8) || s.Collide(8, 9));
+        Assert.True(s.Collide(9, 0));
+        Assert.True(s.Collide(0, 9));
+        Assert.True(s.Collide(9, 9));
+        Assert.False(s.Collide(9, 8));
+        Assert.False(s.Collide(8, 9));
         Assert.True(s.Collide(8, 0));
     }
 

@@ -47,7 +47,9 @@ public sealed class ModuleActionsTests
 
         t.S.Enter(t.Switch, t.S.CameraProbe);
         // Nothing is removed yet; activation is immediate.
-        Assert.True(Alive(t.Current) && Alive(t.Switch) && Alive(t.Next));
+        Assert.True(Alive(t.Current), "current module");
+        Assert.True(Alive(t.Switch), "switch");
+        Assert.True(Alive(t.Next), "next module");
         Assert.Equal(activateNext, t.Next.ActiveInHierarchy);
 
         t.S.Step();

@@ -46,7 +46,10 @@ public sealed class TriggerActionsTests
         Assert.Equal(new Vector3(1, 0, 0), body.AngularVelocity);
         Assert.Single(s.Events("clip.play", "object", "Crate"));
         Assert.Single(s.Events("sound.play", "object", "Crate"));
-        Assert.False(a.changeIsKinematic || a.add_force || a.Use_anim || a.Use_audio);
+        Assert.False(a.changeIsKinematic, nameof(a.changeIsKinematic));
+        Assert.False(a.add_force, nameof(a.add_force));
+        Assert.False(a.Use_anim, nameof(a.Use_anim));
+        Assert.False(a.Use_audio, nameof(a.Use_audio));
         Assert.True(a.NoRandom);
 
         // The camera arriving later: a second flip would make the body kinematic again.

@@ -47,7 +47,9 @@ public class ResultPanelTests
     {
         Assert.Equal(expected, ResultPanel.StarsLine(left, start));
         int two = ResultPanel.Threshold(0.4f, start), three = ResultPanel.Threshold(0.8f, start);
-        Assert.True((float)two / start > 0.4f && (float)(two - 1) / start <= 0.4f);
-        Assert.True((float)three / start > 0.8f && (float)(three - 1) / start <= 0.8f);
+        Assert.True((float)two / start > 0.4f, $"two stars from {two} of {start}");
+        Assert.True((float)(two - 1) / start <= 0.4f, $"two stars from {two} of {start}");
+        Assert.True((float)three / start > 0.8f, $"three stars from {three} of {start}");
+        Assert.True((float)(three - 1) / start <= 0.8f, $"three stars from {three} of {start}");
     }
 }
