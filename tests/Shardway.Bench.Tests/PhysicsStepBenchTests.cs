@@ -3,6 +3,7 @@ using Shardway.Bench;
 namespace Shardway.Bench.Tests;
 
 /// <summary>The physics step benchmark, run a few steps so that it keeps comparing like with like (no timings).</summary>
+[Collection(PhysicsWorkerPool.Name)]
 public class PhysicsStepBenchTests
 {
     [Fact]

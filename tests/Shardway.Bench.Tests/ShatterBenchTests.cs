@@ -3,6 +3,7 @@ using Shardway.Bench;
 namespace Shardway.Bench.Tests;
 
 /// <summary>The shatter benchmark, run once so that it keeps doing what it measures (no timings).</summary>
+[Collection(PhysicsWorkerPool.Name)]
 public class ShatterBenchTests
 {
     [Fact]
