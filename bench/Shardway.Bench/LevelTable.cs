@@ -52,8 +52,11 @@ internal static class LevelTable
             {
                 using var bot = new LevelBot(catalogue, levels[l], seed: 1000 + k)
                 {
-                    ReactionSteps = WeakReactionSteps, MissShare = WeakMissShare, TapGap = WeakTapGap,
-                    PyramidRange = WeakPyramidRange, ObstacleRange = WeakObstacleRange,
+                    ReactionSteps = WeakReactionSteps,
+                    MissShare = WeakMissShare,
+                    TapGap = WeakTapGap,
+                    PyramidRange = WeakPyramidRange,
+                    ObstacleRange = WeakObstacleRange,
                 };
                 var run = bot.Play(maxSteps: 12000);
                 lock (row) row.Weak.Add(run);

@@ -61,7 +61,8 @@ public static class Fuzzer
                         if (report.Cases % 1000 == 0) lock (log) log.WriteLine($"{report.Cases} cases, {clock.Elapsed.TotalSeconds:0} s");
                         if (r.Problems.Any(p => p.Kind == Problem.Hang)) worker = worker.Fresh();
                     }
-                }, 64 * 1024 * 1024) { IsBackground = true, Name = $"fuzz {w}" };
+                }, 64 * 1024 * 1024)
+                { IsBackground = true, Name = $"fuzz {w}" };
                 threads.Add(t);
                 t.Start();
             }

@@ -84,21 +84,21 @@ internal static class Mutator
                 break;
             case 1:
             case 2:
-            {
-                var v = Values[rng.Next(Values.Length)]();
-                Set(parent, key, v);
-                what = $"set {at} to {Short(v)}";
-                break;
-            }
+                {
+                    var v = Values[rng.Next(Values.Length)]();
+                    Set(parent, key, v);
+                    what = $"set {at} to {Short(v)}";
+                    break;
+                }
             case 3:
             case 4:
-            {
-                string token = RawTokens[rng.Next(RawTokens.Length)];
-                raw["\"__fuzz0__\""] = token;
-                Set(parent, key, "__fuzz0__");
-                what = $"set {at} to {token}";
-                break;
-            }
+                {
+                    string token = RawTokens[rng.Next(RawTokens.Length)];
+                    raw["\"__fuzz0__\""] = token;
+                    Set(parent, key, "__fuzz0__");
+                    what = $"set {at} to {token}";
+                    break;
+                }
             case 5:
                 if (value is JsonValue jv && jv.TryGetValue(out double d))
                 {
@@ -114,13 +114,13 @@ internal static class Mutator
                 }
                 break;
             case 6:
-            {
-                int depth = 200 + rng.Next(200);
-                raw["\"__fuzz0__\""] = new string('[', depth) + "1" + new string(']', depth);
-                Set(parent, key, "__fuzz0__");
-                what = $"nested {at} {depth} lists deep";
-                break;
-            }
+                {
+                    int depth = 200 + rng.Next(200);
+                    raw["\"__fuzz0__\""] = new string('[', depth) + "1" + new string(']', depth);
+                    Set(parent, key, "__fuzz0__");
+                    what = $"nested {at} {depth} lists deep";
+                    break;
+                }
             case 7:
                 if (parent is JsonArray arr && value != null)
                 {
@@ -136,12 +136,12 @@ internal static class Mutator
                 }
                 break;
             case 8:
-            {
-                var other = places[rng.Next(places.Count)].Value;
-                Set(parent, key, other?.DeepClone());
-                what = $"replaced {at} with another value of the file ({Short(other)})";
-                break;
-            }
+                {
+                    var other = places[rng.Next(places.Count)].Value;
+                    Set(parent, key, other?.DeepClone());
+                    what = $"replaced {at} with another value of the file ({Short(other)})";
+                    break;
+                }
             case 9:
                 if (extra != null)
                 {
@@ -186,16 +186,16 @@ internal static class Mutator
                 what = $"cut at byte {at} of {list.Count}";
                 return list.Take(at).ToArray();
             case 1:
-            {
-                byte[][] bad = [[0xFF], [0xC3, 0x28], [0xED, 0xA0, 0x80], [0xC0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80]];
-                var b = bad[rng.Next(bad.Length)];
-                // Inside a string is where an author's editor would put it.
-                int quote = list.IndexOf((byte)'"', at);
-                int where = quote >= 0 ? quote + 1 : at;
-                list.InsertRange(where, b);
-                what = $"invalid UTF-8 {Convert.ToHexString(b)} at byte {where}";
-                return list.ToArray();
-            }
+                {
+                    byte[][] bad = [[0xFF], [0xC3, 0x28], [0xED, 0xA0, 0x80], [0xC0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0x80]];
+                    var b = bad[rng.Next(bad.Length)];
+                    // Inside a string is where an author's editor would put it.
+                    int quote = list.IndexOf((byte)'"', at);
+                    int where = quote >= 0 ? quote + 1 : at;
+                    list.InsertRange(where, b);
+                    what = $"invalid UTF-8 {Convert.ToHexString(b)} at byte {where}";
+                    return list.ToArray();
+                }
             case 2:
                 if (list.Count > 0) list[at] = (byte)rng.Next(256);
                 what = $"byte {at} replaced";

@@ -243,63 +243,63 @@ public sealed partial class PhysicsWorld
         switch (col)
         {
             case BoxCollider b:
-            {
-                var size = new Vector3(b.size.X * sx, b.size.Y * sy, b.size.Z * sz);
-                ce.Kind = PartKind.Box;
-                ce.Size = size;
-                ce.PartCom = center;
-                ce.PartMass = size.X * size.Y * size.Z;
-                break;
-            }
-            case SphereCollider s:
-            {
-                float r = s.radius * MathF.Max(sx, MathF.Max(sy, sz));
-                ce.Kind = PartKind.Sphere;
-                ce.Size = new Vector3(r, r, r);
-                ce.LocalRotation = Quaternion.Identity;
-                ce.PartCom = center;
-                ce.PartMass = 4f / 3f * MathF.PI * r * r * r;
-                break;
-            }
-            case CapsuleCollider k:
-            {
-                float r = k.radius * MathF.Max(sx, sz);
-                float h = MathF.Max(k.height * sy, 2 * r);
-                ce.Kind = PartKind.Capsule;
-                ce.Size = new Vector3(r, h, r);
-                ce.PartCom = center;
-                ce.PartMass = MathF.PI * r * r * (h - 2 * r) + 4f / 3f * MathF.PI * r * r * r;
-                break;
-            }
-            case MeshCollider mc:
-            {
-                if (!mc.convex && !rigid && mc.points.Length == 0)
                 {
-                    var tris = MeshPoints.TrianglesOf(mc.mesh);
-                    if (tris == null || tris.Length < 3) return $"mesh '{mc.mesh}' has no triangles";
-                    var pts = new Vector3[tris.Length];
-                    for (int i = 0; i < tris.Length; i++) pts[i] = Vector3.Transform(tris[i] + mc.center, m);
-                    ce.Kind = PartKind.Mesh;
-                    ce.LocalPoints = pts;
-                    ce.LocalRotation = Quaternion.Identity;
-                    ce.PartCom = Vector3.Zero;
-                    ce.PartMass = 0;
+                    var size = new Vector3(b.size.X * sx, b.size.Y * sy, b.size.Z * sz);
+                    ce.Kind = PartKind.Box;
+                    ce.Size = size;
+                    ce.PartCom = center;
+                    ce.PartMass = size.X * size.Y * size.Z;
                     break;
                 }
-                var hull = MeshPoints.HullOf(mc);
-                if (hull == null) return $"mesh collider names an unknown mesh '{mc.mesh}'";
-                var local = new Vector3[hull.Length];
-                for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
-                if (!MeshPoints.SpansVolume(local)) return "its hull is flat after scaling";
-                var probe = new PointCloudShape(ToJ(local));
-                probe.CalculateMassInertia(out _, out var c, out var mass);
-                ce.Kind = PartKind.Hull;
-                ce.LocalPoints = local;
-                ce.LocalRotation = Quaternion.Identity;
-                ce.PartCom = c;
-                ce.PartMass = mass;
-                break;
-            }
+            case SphereCollider s:
+                {
+                    float r = s.radius * MathF.Max(sx, MathF.Max(sy, sz));
+                    ce.Kind = PartKind.Sphere;
+                    ce.Size = new Vector3(r, r, r);
+                    ce.LocalRotation = Quaternion.Identity;
+                    ce.PartCom = center;
+                    ce.PartMass = 4f / 3f * MathF.PI * r * r * r;
+                    break;
+                }
+            case CapsuleCollider k:
+                {
+                    float r = k.radius * MathF.Max(sx, sz);
+                    float h = MathF.Max(k.height * sy, 2 * r);
+                    ce.Kind = PartKind.Capsule;
+                    ce.Size = new Vector3(r, h, r);
+                    ce.PartCom = center;
+                    ce.PartMass = MathF.PI * r * r * (h - 2 * r) + 4f / 3f * MathF.PI * r * r * r;
+                    break;
+                }
+            case MeshCollider mc:
+                {
+                    if (!mc.convex && !rigid && mc.points.Length == 0)
+                    {
+                        var tris = MeshPoints.TrianglesOf(mc.mesh);
+                        if (tris == null || tris.Length < 3) return $"mesh '{mc.mesh}' has no triangles";
+                        var pts = new Vector3[tris.Length];
+                        for (int i = 0; i < tris.Length; i++) pts[i] = Vector3.Transform(tris[i] + mc.center, m);
+                        ce.Kind = PartKind.Mesh;
+                        ce.LocalPoints = pts;
+                        ce.LocalRotation = Quaternion.Identity;
+                        ce.PartCom = Vector3.Zero;
+                        ce.PartMass = 0;
+                        break;
+                    }
+                    var hull = MeshPoints.HullOf(mc);
+                    if (hull == null) return $"mesh collider names an unknown mesh '{mc.mesh}'";
+                    var local = new Vector3[hull.Length];
+                    for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
+                    if (!MeshPoints.SpansVolume(local)) return "its hull is flat after scaling";
+                    var probe = new PointCloudShape(ToJ(local));
+                    probe.CalculateMassInertia(out _, out var c, out var mass);
+                    ce.Kind = PartKind.Hull;
+                    ce.LocalPoints = local;
+                    ce.LocalRotation = Quaternion.Identity;
+                    ce.PartCom = c;
+                    ce.PartMass = mass;
+                    break;
+                }
             default:
                 return "unknown collider kind";
         }
@@ -327,42 +327,42 @@ public sealed partial class PhysicsWorld
         switch (ce.Kind)
         {
             case PartKind.Box:
-            {
-                var inner = new BoxProxy(ce, ce.Size);
-                ce.Shapes.Add(Place(ce, inner, offset));
-                break;
-            }
+                {
+                    var inner = new BoxProxy(ce, ce.Size);
+                    ce.Shapes.Add(Place(ce, inner, offset));
+                    break;
+                }
             case PartKind.Sphere:
                 ce.Shapes.Add(Place(ce, new SphereProxy(ce, ce.Size.X), offset));
                 break;
             case PartKind.Capsule:
-            {
-                float r = ce.Size.X, len = ce.Size.Y - 2 * r;
-                RigidBodyShape inner = len > 1e-5f ? new CapsuleProxy(ce, r, len) : new SphereProxy(ce, r);
-                ce.Shapes.Add(Place(ce, inner, offset));
-                break;
-            }
-            case PartKind.Hull:
-            {
-                var pts = ce.LocalPoints!;
-                for (int i = 0; i < pts.Length; i++) pts[i] -= com;
-                ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts)));
-                break;
-            }
-            case PartKind.Mesh:
-            {
-                var pts = ce.LocalPoints!;
-                for (int i = 0; i < pts.Length; i++) pts[i] -= com;
-                var soup = new JTriangle[pts.Length / 3];
-                for (int i = 0; i < soup.Length; i++)
                 {
-                    JVector a = pts[3 * i], b = pts[3 * i + 1], c = pts[3 * i + 2];
-                    soup[i] = new JTriangle(a, b, c);
+                    float r = ce.Size.X, len = ce.Size.Y - 2 * r;
+                    RigidBodyShape inner = len > 1e-5f ? new CapsuleProxy(ce, r, len) : new SphereProxy(ce, r);
+                    ce.Shapes.Add(Place(ce, inner, offset));
+                    break;
                 }
-                var mesh = new TriangleMesh(soup, true);
-                for (int i = 0; i < mesh.Indices.Length; i++) ce.Shapes.Add(new TriangleProxy(ce, mesh, i));
-                break;
-            }
+            case PartKind.Hull:
+                {
+                    var pts = ce.LocalPoints!;
+                    for (int i = 0; i < pts.Length; i++) pts[i] -= com;
+                    ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts)));
+                    break;
+                }
+            case PartKind.Mesh:
+                {
+                    var pts = ce.LocalPoints!;
+                    for (int i = 0; i < pts.Length; i++) pts[i] -= com;
+                    var soup = new JTriangle[pts.Length / 3];
+                    for (int i = 0; i < soup.Length; i++)
+                    {
+                        JVector a = pts[3 * i], b = pts[3 * i + 1], c = pts[3 * i + 2];
+                        soup[i] = new JTriangle(a, b, c);
+                    }
+                    var mesh = new TriangleMesh(soup, true);
+                    for (int i = 0; i < mesh.Indices.Length; i++) ce.Shapes.Add(new TriangleProxy(ce, mesh, i));
+                    break;
+                }
         }
         ce.LocalPosition = offset;
     }

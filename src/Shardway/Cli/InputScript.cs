@@ -76,28 +76,28 @@ public static class InputScript
         {
             case "touch":
             case "pointer":
-            {
-                string? phase = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                if (phase is not ("down" or "up" or "move")) { why = $"\"{kind}\": expected \"down\", \"up\" or \"move\""; return null; }
-                int id = 0;
-                if (kind == "touch")
                 {
-                    if (!e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out id) || id < 0) { why = "\"id\": expected a whole number, 0 or more"; return null; }
+                    string? phase = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                    if (phase is not ("down" or "up" or "move")) { why = $"\"{kind}\": expected \"down\", \"up\" or \"move\""; return null; }
+                    int id = 0;
+                    if (kind == "touch")
+                    {
+                        if (!e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out id) || id < 0) { why = "\"id\": expected a whole number, 0 or more"; return null; }
+                    }
+                    float x = 0, y = 0;
+                    bool needsXy = phase != "up";
+                    if (!ReadCoord(e, "x", needsXy, ref x, out why) || !ReadCoord(e, "y", needsXy, ref y, out why)) return null;
+                    var k = (kind, phase) switch
+                    {
+                        ("touch", "down") => InputEventKind.TouchDown,
+                        ("touch", "up") => InputEventKind.TouchUp,
+                        ("touch", _) => InputEventKind.TouchMove,
+                        (_, "down") => InputEventKind.PointerDown,
+                        (_, "up") => InputEventKind.PointerUp,
+                        _ => InputEventKind.PointerMove,
+                    };
+                    return new InputEvent(step, k, id, x, y, null, null, index);
                 }
-                float x = 0, y = 0;
-                bool needsXy = phase != "up";
-                if (!ReadCoord(e, "x", needsXy, ref x, out why) || !ReadCoord(e, "y", needsXy, ref y, out why)) return null;
-                var k = (kind, phase) switch
-                {
-                    ("touch", "down") => InputEventKind.TouchDown,
-                    ("touch", "up") => InputEventKind.TouchUp,
-                    ("touch", _) => InputEventKind.TouchMove,
-                    (_, "down") => InputEventKind.PointerDown,
-                    (_, "up") => InputEventKind.PointerUp,
-                    _ => InputEventKind.PointerMove,
-                };
-                return new InputEvent(step, k, id, x, y, null, null, index);
-            }
             case "tap":
                 if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0) { why = "\"tap\": expected an object path or name"; return null; }
                 return new InputEvent(step, InputEventKind.Tap, 0, 0, 0, v.GetString(), null, index);

@@ -38,19 +38,19 @@ internal sealed class ColliderDebugDraw
                     Circles(s.Position, s.Rotation, s.Size.X, col);
                     break;
                 case DebugShapeKind.Capsule:
-                {
-                    float r = s.Size.X, half = MathF.Max(0f, s.Size.Y * 0.5f - r);
-                    var up = Vector3.Transform(Vector3.UnitY, s.Rotation) * half;
-                    Circles(s.Position + up, s.Rotation, r, col);
-                    Circles(s.Position - up, s.Rotation, r, col);
-                    for (int i = 0; i < 4; i++)
                     {
-                        float a = i * MathF.PI * 0.5f;
-                        var side = Vector3.Transform(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r, s.Rotation);
-                        Line(s.Position + side + up, s.Position + side - up, col);
+                        float r = s.Size.X, half = MathF.Max(0f, s.Size.Y * 0.5f - r);
+                        var up = Vector3.Transform(Vector3.UnitY, s.Rotation) * half;
+                        Circles(s.Position + up, s.Rotation, r, col);
+                        Circles(s.Position - up, s.Rotation, r, col);
+                        for (int i = 0; i < 4; i++)
+                        {
+                            float a = i * MathF.PI * 0.5f;
+                            var side = Vector3.Transform(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * r, s.Rotation);
+                            Line(s.Position + side + up, s.Position + side - up, col);
+                        }
+                        break;
                     }
-                    break;
-                }
                 case DebugShapeKind.Line:
                     Line(s.Position, s.End, col);
                     break;

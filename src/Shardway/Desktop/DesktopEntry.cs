@@ -77,8 +77,14 @@ public static class DesktopEntry
             string tmp = Path.Combine(Path.GetTempPath(), $"shardway-thumb-{System.Environment.ProcessId}-{n}.png");
             var o = new CommandOptions
             {
-                Command = "shot", Scene = n, Steps = options.Steps, Out = tmp, LogPath = options.LogPath,
-                Width = ThumbWidth * 2, Height = ThumbHeight * 2, SizeGiven = true,
+                Command = "shot",
+                Scene = n,
+                Steps = options.Steps,
+                Out = tmp,
+                LogPath = options.LogPath,
+                Width = ThumbWidth * 2,
+                Height = ThumbHeight * 2,
+                SizeGiven = true,
             };
             int code = RunWindow(o, shot: true, drawInterface: false);
             string path = Path.Combine(dir, Engine.Content.ContentCatalogue.IsPlainName(n) ? "thumb_" + n + ".png" : "thumb_invalid.png");

@@ -303,7 +303,11 @@ internal static class LevelCompiler
             ["name"] = "Tutorial",
             ["components"] = new JsonArray(new JsonObject
             {
-                ["type"] = "Canvas", ["referenceWidth"] = 1280, ["referenceHeight"] = 720, ["match"] = 0.5, ["sortOrder"] = -1,
+                ["type"] = "Canvas",
+                ["referenceWidth"] = 1280,
+                ["referenceHeight"] = 720,
+                ["match"] = 0.5,
+                ["sortOrder"] = -1,
             }),
             ["children"] = new JsonArray(new JsonObject
             {
@@ -311,12 +315,19 @@ internal static class LevelCompiler
                 ["components"] = new JsonArray(
                     new JsonObject
                     {
-                        ["type"] = "UIRect", ["anchorMin"] = Vec2(0.5, 0), ["anchorMax"] = Vec2(0.5, 0), ["pivot"] = Vec2(0.5, 0),
-                        ["anchoredPosition"] = Vec2(0, 70), ["sizeDelta"] = Vec2(210, 210),
+                        ["type"] = "UIRect",
+                        ["anchorMin"] = Vec2(0.5, 0),
+                        ["anchorMax"] = Vec2(0.5, 0),
+                        ["pivot"] = Vec2(0.5, 0),
+                        ["anchoredPosition"] = Vec2(0, 70),
+                        ["sizeDelta"] = Vec2(210, 210),
                     },
                     new JsonObject
                     {
-                        ["type"] = "Image", ["color"] = new JsonArray(1, 1, 1, 0), ["raycastTarget"] = false, ["sprite"] = "hint_tap",
+                        ["type"] = "Image",
+                        ["color"] = new JsonArray(1, 1, 1, 0),
+                        ["raycastTarget"] = false,
+                        ["sprite"] = "hint_tap",
                         ["preserveAspect"] = true,
                     },
                     new JsonObject { ["type"] = "StudyOfPlayer", ["Slabs"] = "hint_obstacle", ["Collision_spr"] = "hint_collision" }),
@@ -331,17 +342,27 @@ internal static class LevelCompiler
             ["components"] = new JsonArray(
                 new JsonObject
                 {
-                    ["type"] = "UIRect", ["anchorMin"] = Vec2(0.5, 0), ["anchorMax"] = Vec2(0.5, 0), ["pivot"] = Vec2(0.5, 1),
-                    ["anchoredPosition"] = Vec2(0, -8), ["sizeDelta"] = Vec2(760, 34),
+                    ["type"] = "UIRect",
+                    ["anchorMin"] = Vec2(0.5, 0),
+                    ["anchorMax"] = Vec2(0.5, 0),
+                    ["pivot"] = Vec2(0.5, 1),
+                    ["anchoredPosition"] = Vec2(0, -8),
+                    ["sizeDelta"] = Vec2(760, 34),
                 },
                 new JsonObject
                 {
-                    ["type"] = "Text", ["fontSize"] = 24, ["color"] = new JsonArray(1, 1, 1, 0), ["alignment"] = "Center",
-                    ["raycastTarget"] = false, ["wrap"] = false, ["shadow"] = true,
+                    ["type"] = "Text",
+                    ["fontSize"] = 24,
+                    ["color"] = new JsonArray(1, 1, 1, 0),
+                    ["alignment"] = "Center",
+                    ["raycastTarget"] = false,
+                    ["wrap"] = false,
+                    ["shadow"] = true,
                 },
                 new JsonObject
                 {
-                    ["type"] = "HintCaption", ["Hint"] = new JsonObject { ["object"] = "Tutorial/Tutorial Hint", ["component"] = "Image" },
+                    ["type"] = "HintCaption",
+                    ["Hint"] = new JsonObject { ["object"] = "Tutorial/Tutorial Hint", ["component"] = "Image" },
                     ["Sprites"] = new JsonArray("hint_tap", "hint_obstacle", "hint_collision"),
                     ["Captions"] = new JsonArray(
                         "Tap the glass pyramids: each one adds time",
@@ -411,8 +432,11 @@ internal static class LevelCompiler
                     ["components"] = new JsonArray(
                         new JsonObject
                         {
-                            ["type"] = "MeshRenderer", ["mesh"] = "box", ["material"] = "Glass",
-                            ["color"] = Alpha(_d["environment"]?["glassColor"] ?? new JsonArray(0.65, 0.88, 1, 0.28), 0.35), ["specular"] = 0.9,
+                            ["type"] = "MeshRenderer",
+                            ["mesh"] = "box",
+                            ["material"] = "Glass",
+                            ["color"] = Alpha(_d["environment"]?["glassColor"] ?? new JsonArray(0.65, 0.88, 1, 0.28), 0.35),
+                            ["specular"] = 0.9,
                         },
                         new JsonObject { ["type"] = "BoxCollider", ["size"] = new JsonArray(1, 1, 1) }),
                 });

@@ -41,7 +41,11 @@ public sealed class ReplayFileTests
         seen.Add(Describe(state));
         var header = new ReplayHeader
         {
-            Scene = "Room1", Seed = -5, Steps = recorder.Steps, Content = "c", Build = "b",
+            Scene = "Room1",
+            Seed = -5,
+            Steps = recorder.Steps,
+            Content = "c",
+            Build = "b",
             Outcome = new ReplayOutcome("finish", 12, 1001.0625f, 0.35f),
         };
         return (new ReplayData(header, recorder.ToArray()), seen);

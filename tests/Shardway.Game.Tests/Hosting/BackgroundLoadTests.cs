@@ -17,7 +17,11 @@ public sealed class BackgroundLoadTests
 
     private static GameHost Host(bool headless) => new(new HostOptions
     {
-        Seed = 1, Headless = headless, Log = new Log { EchoToStandardError = false }, Assets = Content.Value, Scenes = Content.Value,
+        Seed = 1,
+        Headless = headless,
+        Log = new Log { EchoToStandardError = false },
+        Assets = Content.Value,
+        Scenes = Content.Value,
     });
 
     private static List<string> Objects(Scene scene) => scene.AllObjects().Select(o => o.Path + " " + o.Components.Count).ToList();

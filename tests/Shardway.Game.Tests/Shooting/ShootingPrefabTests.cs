@@ -117,7 +117,10 @@ public class ShootingPrefabTests
         var catalogue = Catalogue();
         using var host = new GameHost(new HostOptions
         {
-            Seed = 4, Assets = catalogue, LayerCollisions = catalogue.Settings.LayerCollisions, LayerNames = catalogue.Settings.LayerNames,
+            Seed = 4,
+            Assets = catalogue,
+            LayerCollisions = catalogue.Settings.LayerCollisions,
+            LayerNames = catalogue.Settings.LayerNames,
         });
         host.Log.EchoToStandardError = false;
         var scene = host.CreateScene("FloorTest");

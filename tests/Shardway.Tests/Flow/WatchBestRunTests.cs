@@ -138,7 +138,10 @@ public class WatchBestRunTests
             }
             var replay = new ReplayData(new ReplayHeader
             {
-                Scene = "Room1", Steps = 130, Content = ContentFingerprint.Of(catalogue, "Room1"), Build = HostFactory.BuildFingerprint,
+                Scene = "Room1",
+                Steps = 130,
+                Content = ContentFingerprint.Of(catalogue, "Room1"),
+                Build = HostFactory.BuildFingerprint,
             }, recorder.ToArray());
             string best = Path.Combine(dir, "Room1.replay");
             File.WriteAllBytes(best, ReplayFile.Encode(replay));

@@ -104,29 +104,29 @@ internal sealed class ConvexPolyhedron
         var faces = new List<Face>();
         var used = new bool[pts.Count];
         for (int i = 0; i < pts.Count; i++)
-        for (int j = i + 1; j < pts.Count; j++)
-        for (int k = j + 1; k < pts.Count; k++)
-        {
-            var n = Vec3D.Cross(pts[j] - pts[i], pts[k] - pts[i]);
-            if (n.Length < eps * size) continue; // collinear
-            n = n.Normalized();
-            double d = Vec3D.Dot(n, pts[i]);
-            bool anyAbove = false, anyBelow = false;
-            foreach (var p in pts)
-            {
-                double s = Vec3D.Dot(n, p) - d;
-                if (s > eps) anyAbove = true;
-                else if (s < -eps) anyBelow = true;
-            }
-            if (anyAbove && anyBelow) continue;
-            if (!anyBelow && !anyAbove) throw new ArgumentException("vertices are coplanar", nameof(input));
-            if (anyAbove) { n = -n; d = -d; }
-            if (faces.Exists(f => Vec3D.Dot(f.Normal, n) > 1 - 1e-9 && Math.Abs(f.Offset - d) < eps)) continue;
-            var onPlane = new List<int>();
-            for (int m = 0; m < pts.Count; m++)
-                if (Math.Abs(Vec3D.Dot(n, pts[m]) - d) <= eps) { onPlane.Add(m); used[m] = true; }
-            faces.Add(new Face(SortAround(onPlane, pts, n), n, d, surface: true));
-        }
+            for (int j = i + 1; j < pts.Count; j++)
+                for (int k = j + 1; k < pts.Count; k++)
+                {
+                    var n = Vec3D.Cross(pts[j] - pts[i], pts[k] - pts[i]);
+                    if (n.Length < eps * size) continue; // collinear
+                    n = n.Normalized();
+                    double d = Vec3D.Dot(n, pts[i]);
+                    bool anyAbove = false, anyBelow = false;
+                    foreach (var p in pts)
+                    {
+                        double s = Vec3D.Dot(n, p) - d;
+                        if (s > eps) anyAbove = true;
+                        else if (s < -eps) anyBelow = true;
+                    }
+                    if (anyAbove && anyBelow) continue;
+                    if (!anyBelow && !anyAbove) throw new ArgumentException("vertices are coplanar", nameof(input));
+                    if (anyAbove) { n = -n; d = -d; }
+                    if (faces.Exists(f => Vec3D.Dot(f.Normal, n) > 1 - 1e-9 && Math.Abs(f.Offset - d) < eps)) continue;
+                    var onPlane = new List<int>();
+                    for (int m = 0; m < pts.Count; m++)
+                        if (Math.Abs(Vec3D.Dot(n, pts[m]) - d) <= eps) { onPlane.Add(m); used[m] = true; }
+                    faces.Add(new Face(SortAround(onPlane, pts, n), n, d, surface: true));
+                }
         // Points inside the hull are left out.
         var remap = new int[pts.Count];
         var verts = new List<Vec3D>();

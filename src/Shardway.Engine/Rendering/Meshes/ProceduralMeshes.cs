@@ -147,12 +147,12 @@ public static class ProceduralMeshes
             // Edge planes through the two points set back by the bevel on the faces they join.
             float r = MathF.Sqrt(0.5f);
             foreach (var sa in new[] { -1f, 1f })
-            foreach (var sb in new[] { -1f, 1f })
-            {
-                planes.Add(new(new Vector3(sa, sb, 0) * r, -(h.X + h.Y - bevel) * r));
-                planes.Add(new(new Vector3(sa, 0, sb) * r, -(h.X + h.Z - bevel) * r));
-                planes.Add(new(new Vector3(0, sa, sb) * r, -(h.Y + h.Z - bevel) * r));
-            }
+                foreach (var sb in new[] { -1f, 1f })
+                {
+                    planes.Add(new(new Vector3(sa, sb, 0) * r, -(h.X + h.Y - bevel) * r));
+                    planes.Add(new(new Vector3(sa, 0, sb) * r, -(h.X + h.Z - bevel) * r));
+                    planes.Add(new(new Vector3(0, sa, sb) * r, -(h.Y + h.Z - bevel) * r));
+                }
         }
         return ConvexPolyhedron.FromPlanes(planes).ToMesh(name, Vector4.One, Vector4.One);
     }
