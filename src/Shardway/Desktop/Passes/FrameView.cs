@@ -39,6 +39,40 @@ internal sealed class FrameView
         _cosY = iy; _sinY = tanY * iy;
     }
 
+    /// <summary>Meshes wider than this across (world units) are scenery the camera moves within, never faded.</summary>
+    public const float MaxSolidExtent = 8f;
+
+    /// <summary>A small mesh starts to fade when the eye comes this close (world units)...</summary>
+    public const float FadeStart = 0.9f;
+
+    /// <summary>...and is gone at this distance, before the near plane could cut it open.</summary>
+    public const float FadeEnd = 0.35f;
+
+    /// <summary>
+    /// How much of a small solid mesh to draw as the eye closes in on it (an obstacle reaching the
+    /// camera): 1 when farther than <see cref="FadeStart"/>, 0 from <see cref="FadeEnd"/> in and inside it.
+    /// </summary>
+    public static float NearFade(Vector3 eye, Matrix4x4 world, Vector3 boundsMin, Vector3 boundsMax, float worldExtent)
+    {
+        if (worldExtent > MaxSolidExtent) return 1f;
+        float d = DistanceToBox(eye, world, boundsMin, boundsMax);
+        if (d >= FadeStart) return 1f;
+        return MathF.Max(0f, (d - FadeEnd) / (FadeStart - FadeEnd));
+    }
+
+    /// <summary>World distance from a point to a mesh's local bounds under <paramref name="world"/> (0 inside).</summary>
+    public static float DistanceToBox(Vector3 point, Matrix4x4 world, Vector3 boundsMin, Vector3 boundsMax)
+    {
+        if (!Matrix4x4.Invert(world, out var inv)) return float.PositiveInfinity;
+        var p = Vector3.Transform(point, inv);
+        float dx = Outside(p.X, boundsMin.X, boundsMax.X) * new Vector3(world.M11, world.M12, world.M13).Length();
+        float dy = Outside(p.Y, boundsMin.Y, boundsMax.Y) * new Vector3(world.M21, world.M22, world.M23).Length();
+        float dz = Outside(p.Z, boundsMin.Z, boundsMax.Z) * new Vector3(world.M31, world.M32, world.M33).Length();
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+
+    private static float Outside(float v, float min, float max) => v < min ? min - v : v > max ? v - max : 0f;
+
     /// <summary>Whether a sphere at offset <paramref name="d"/> from the eye (depth <paramref name="z"/>) lies wholly outside the view.</summary>
     public bool Outside(Vector3 d, float z, float radius) => Outside(d, z, radius, Right, Up);
 

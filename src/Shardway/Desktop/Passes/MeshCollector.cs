@@ -69,8 +69,21 @@ internal sealed class MeshCollector
             return;
         }
 
+        // An obstacle reaching the camera fades out before the near plane could show it cut open.
+        float fade = 1f;
+        if (!floor && z - radius < FrameView.FadeStart)
+        {
+            fade = FrameView.NearFade(view.Position, m, mesh.BoundsMin, mesh.BoundsMax, radius * 2f);
+            if (fade <= 0f)
+            {
+                _stats.Culled++;
+                return;
+            }
+        }
+
         var (baseTexel, count, tinted) = _atlas.Get(mesh);
         var c = r.palette == Shardway.Engine.Rendering.Palette.None ? r.color : Palette.Tint(r.color, r.palette);
+        if (fade < 1f) c = new Shardway.Engine.Rendering.Color(c.R, c.G, c.B, c.A * fade);
         int kind = InstanceList.KindOf(r.material);
         InstanceList list;
         if (kind == InstanceList.KindAdditive) list = _glass.Additive;
