@@ -9,7 +9,7 @@ namespace Shardway.Tests;
 /// </summary>
 public sealed class LayeringTests
 {
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = Repository.Root();
 
     [Fact]
     public void The_engine_references_no_window_library_and_the_game_only_the_engine()
@@ -33,12 +33,5 @@ public sealed class LayeringTests
             .Where(f => uses.IsMatch(File.ReadAllText(f)))
             .Select(f => Path.GetRelativePath(Root, f)).ToList();
         Assert.Empty(outside);
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 }

@@ -6,18 +6,11 @@ namespace Shardway.Tests;
 /// <summary>Every scene, prefab, clip, sprite and sound the game ships is loaded and validated.</summary>
 public class ShippedContentTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void EveryShippedFileValidates()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         var faults = catalogue.CheckAll();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
@@ -26,16 +19,10 @@ public class ShippedContentTests
     public void EveryShippedSceneBuildsInAHost()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         foreach (var name in catalogue.SceneNames)
         {
-            using var host = new Engine.Hosting.GameHost(new Engine.Hosting.HostOptions
-            {
-                Log = new Engine.Hosting.Log { EchoToStandardError = false },
-                Scenes = catalogue,
-                Assets = catalogue,
-                LayerCollisions = catalogue.Settings.LayerCollisions,
-            });
+            using var host = QuietHost.Of(catalogue);
             var scene = host.CreateScene(name);
             var faults = catalogue.Build(name, scene);
             Assert.True(faults.Count == 0, name + ":\n" + string.Join("\n", faults));
@@ -47,20 +34,13 @@ public class ShippedContentTests
     public void Headless_runs_of_the_shipped_scenes_paint_no_sprite()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         // A set of its own, asked before the shared one, so no other test can have painted it.
         var sprites = new Game.Art.GameSprites();
         catalogue.RegisterSpriteProvider(sprites.Find);
         foreach (var name in catalogue.SceneNames)
         {
-            using var host = new Engine.Hosting.GameHost(new Engine.Hosting.HostOptions
-            {
-                Headless = true,
-                Log = new Engine.Hosting.Log { EchoToStandardError = false },
-                Scenes = catalogue,
-                Assets = catalogue,
-                LayerCollisions = catalogue.Settings.LayerCollisions,
-            });
+            using var host = QuietHost.Of(catalogue);
             var scene = host.CreateScene(name);
             Assert.Empty(catalogue.Build(name, scene));
             host.RunScene(scene);
@@ -79,14 +59,8 @@ public class ShippedContentTests
     public void EachMenuListsTenLevelsThatLeadOneToTheNext(string menu, string suffix)
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(RepositoryContent());
-        using var host = new Engine.Hosting.GameHost(new Engine.Hosting.HostOptions
-        {
-            Log = new Engine.Hosting.Log { EchoToStandardError = false },
-            Scenes = catalogue,
-            Assets = catalogue,
-            LayerCollisions = catalogue.Settings.LayerCollisions,
-        });
+        var catalogue = new ContentCatalogue(Repository.Content());
+        using var host = QuietHost.Of(catalogue);
         var scene = host.CreateScene(menu);
         Assert.Empty(catalogue.Build(menu, scene));
         var entries = scene.Find("UI")!.GetComponent<Game.Menu.UIofMenu>()!.Levels;

@@ -94,13 +94,7 @@ internal sealed class ContentFolder : IDisposable
 
     public static void EnsureRegistered() => ComponentRegistry.Register(typeof(ContentFolder).Assembly);
 
-    public static GameHost Host(ContentCatalogue? c = null) => new(new HostOptions
-    {
-        Headless = true,
-        Log = new Log { EchoToStandardError = false },
-        Scenes = c,
-        Assets = c,
-    });
+    public static GameHost Host(ContentCatalogue? c = null) => QuietHost.Create(scenes: c, assets: c);
 
     /// <summary>A minimal 16-bit mono WAV of the given number of samples at 8000 Hz.</summary>
     public static byte[] Wav(int samples)

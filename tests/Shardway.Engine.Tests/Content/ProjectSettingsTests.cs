@@ -56,7 +56,7 @@ public class ProjectSettingsTests
     [Fact]
     public void TheShippedProjectFileIsValid()
     {
-        var root = ShippedContent.Root();
+        var root = Repository.Content();
         var cat = new ContentCatalogue(root);
         Assert.DoesNotContain(cat.SettingsFaults, f => f.Contains("project.json") && !f.Contains("firstScene"));
         Assert.True(File.Exists(Path.Combine(root, "project.json")));

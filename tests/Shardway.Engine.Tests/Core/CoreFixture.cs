@@ -11,15 +11,7 @@ internal static class CoreFixture
 {
     public static GameHost NewHost(double stepsPerSecond = 60, ISceneSource? scenes = null, IAssetSource? assets = null)
     {
-        var host = new GameHost(new HostOptions
-        {
-            Seed = 1,
-            Headless = true,
-            StepsPerSecond = stepsPerSecond,
-            Log = new Log { EchoToStandardError = false },
-            Scenes = scenes,
-            Assets = assets,
-        });
+        var host = QuietHost.Create(seed: 1, stepsPerSecond: stepsPerSecond, scenes: scenes, assets: assets);
         host.Trace.Enabled = true;
         return host;
     }

@@ -14,7 +14,7 @@ public class RepeatedErrorTests
     [Fact]
     public void A_fault_every_frame_is_logged_a_few_times_then_left_out()
     {
-        var host = new GameHost(new HostOptions { Log = new Log { EchoToStandardError = false } });
+        var host = QuietHost.Create();
         var scene = host.CreateScene("t");
         var a = new SceneObject("A");
         a.AddComponent<Faulty>();

@@ -120,7 +120,7 @@ public class RoutineTests
     [InlineData(0.05)]  // within it: every frame is covered in full
     public void Scaled_time_advances_by_what_the_physics_steps_covered(double frameSeconds)
     {
-        var host = new GameHost(new HostOptions { Headless = false, Log = new Log { EchoToStandardError = false } });
+        var host = QuietHost.Create(headless: false);
         var p = Probe.On(new SceneObject("A"), new List<string>());
         long startStep = -1, endStep = -1;
         IEnumerator OneSecond()

@@ -20,8 +20,8 @@ public class SceneLoadFailureTests
     [InlineData(true, true)]
     public void A_load_that_throws_fails_alone_the_game_stays_and_the_error_is_logged(bool headless, bool background)
     {
-        var log = new Log { EchoToStandardError = false };
-        using var host = new GameHost(new HostOptions { Headless = headless, Log = log, Scenes = new ThrowingScenes() });
+        var log = QuietHost.NewLog();
+        using var host = QuietHost.Create(headless: headless, scenes: new ThrowingScenes(), log: log);
         host.LoadScene("Menu");
         host.Step();
         Assert.Equal("Menu", host.CurrentScene!.Name);

@@ -16,7 +16,7 @@ internal sealed class InterfaceFixture
 
     public InterfaceFixture(int width = 1280, int height = 720)
     {
-        Host = new GameHost(new HostOptions { Seed = 1, Headless = true, Log = new Log { EchoToStandardError = false } });
+        Host = QuietHost.Create(seed: 1);
         Host.Input.State.ScreenWidth = width;
         Host.Input.State.ScreenHeight = height;
         Scene = Host.CreateScene("ui");

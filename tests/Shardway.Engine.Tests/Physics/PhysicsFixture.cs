@@ -10,13 +10,7 @@ internal static class PhysicsFixture
 {
     public static GameHost Host(int[]? layers = null)
     {
-        var host = new GameHost(new HostOptions
-        {
-            Seed = 1,
-            Headless = true,
-            Log = new Log { EchoToStandardError = false },
-            LayerCollisions = layers,
-        });
+        var host = QuietHost.Create(seed: 1, layerCollisions: layers);
         host.Trace.Enabled = true;
         return host;
     }

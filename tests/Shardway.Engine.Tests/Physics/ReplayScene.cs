@@ -21,7 +21,7 @@ public static class ReplayScene
     /// <summary>Builds and runs the scene for <see cref="Steps"/> steps and returns every body's pose, bit for bit.</summary>
     public static string Run(Action<PhysicsWorld>? configure = null)
     {
-        var host = new GameHost(new HostOptions { Seed = 7, Headless = true, Log = new Log { EchoToStandardError = false } });
+        var host = QuietHost.Create(seed: 7);
         var scene = host.CreateScene("replay");
         configure?.Invoke(scene.Physics);
         var bodies = new List<Rigidbody>();

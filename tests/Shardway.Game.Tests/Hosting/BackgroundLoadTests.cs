@@ -10,19 +10,10 @@ public sealed class BackgroundLoadTests
     private static readonly Lazy<ContentCatalogue> Content = new(() =>
     {
         GameAssembly.Register();
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return new ContentCatalogue(Repository.Content());
     });
 
-    private static GameHost Host(bool headless) => new(new HostOptions
-    {
-        Seed = 1,
-        Headless = headless,
-        Log = new Log { EchoToStandardError = false },
-        Assets = Content.Value,
-        Scenes = Content.Value,
-    });
+    private static GameHost Host(bool headless) => QuietHost.Create(seed: 1, headless: headless, scenes: Content.Value, assets: Content.Value);
 
     private static List<string> Objects(Scene scene) => scene.AllObjects().Select(o => o.Path + " " + o.Components.Count).ToList();
 

@@ -22,7 +22,7 @@ internal sealed class LevelFixture
 {
     public const string Level = "Room1";
 
-    public readonly GameHost Host = new(new HostOptions { Seed = 1, Headless = true, Log = new Log { EchoToStandardError = false } });
+    public readonly GameHost Host = QuietHost.Create(seed: 1);
     public readonly Scene Scene;
     public readonly SceneObject Camera, CameraParent, Listener, UI, Pause, SecondsObject, TenthsObject;
     public readonly BaseSystem Driver;

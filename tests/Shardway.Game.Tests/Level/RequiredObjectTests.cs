@@ -15,7 +15,7 @@ public sealed class RequiredObjectTests : IDisposable
     public RequiredObjectTests()
     {
         GameAssembly.Register();
-        _content = FindContent();
+        _content = Repository.Content();
         // Prefabs are copied so that one can be edited; everything else is read where it is.
         Directory.CreateDirectory(_root);
         foreach (var entry in Directory.EnumerateFileSystemEntries(_content))
@@ -104,12 +104,5 @@ public sealed class RequiredObjectTests : IDisposable
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 }

@@ -21,9 +21,7 @@ public sealed class MechanismPrefabTests
     private static readonly Lazy<ContentCatalogue> Content = new(() =>
     {
         GameAssembly.Register();
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return new ContentCatalogue(Repository.Content());
     });
 
     private const string Surroundings = """
@@ -55,7 +53,7 @@ public sealed class MechanismPrefabTests
 
     private static Placed Place(string objects)
     {
-        var host = new GameHost(new HostOptions { Seed = 3, Headless = true, Log = new Log { EchoToStandardError = false }, Assets = Content.Value });
+        var host = QuietHost.Create(seed: 3, assets: Content.Value);
         host.Trace.Enabled = true;
         var scene = host.CreateScene("Prefabs");
         NoFaults(Build(objects, scene));
@@ -224,7 +222,7 @@ public sealed class MechanismPrefabTests
 
     private static void p_Rope()
     {
-        var host = new GameHost(new HostOptions { Seed = 3, Headless = true, Log = new Log { EchoToStandardError = false }, Assets = Content.Value });
+        var host = QuietHost.Create(seed: 3, assets: Content.Value);
         using var p = new Placed(host, host.CreateScene("Rope"));
         NoFaults(Build("""{ "prefab": "rope", "name": "Rope", "position": [2, 0, 100] }""", p.Scene));
         host.Clock.TimeScale = 0f; // the set-up and a drawing, without physics moving the links

@@ -21,7 +21,7 @@ internal sealed class MechanismScene : IDisposable
 
     public MechanismScene(int seed = 1)
     {
-        Host = new GameHost(new HostOptions { Seed = seed, Headless = true, Log = new Log { EchoToStandardError = false } });
+        Host = QuietHost.Create(seed: seed);
         Host.Trace.Enabled = true;
         Scene = Host.CreateScene("Mechanisms");
         Listener = Passer("Listener", "Listener", -1000);

@@ -8,12 +8,7 @@ namespace Shardway.Game.Tests.Shooting;
 
 public class PyramidStackTests
 {
-    private static string PrefabPath(string set)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content", "prefabs", $"shards_{set}.prefab.json");
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-    }
+    private static string PrefabPath(string set) => Path.Combine(Repository.Content(), "prefabs", $"shards_{set}.prefab.json");
 
     [Fact]
     public void Each_set_is_the_stack_of_thirty_blocks_with_a_few_split_and_rebuilds_it_exactly()

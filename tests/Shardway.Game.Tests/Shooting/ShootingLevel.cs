@@ -36,8 +36,7 @@ internal sealed class ShootingLevel : IDisposable
 
     public ShootingLevel(int seed = 1, bool headless = true)
     {
-        Host = new GameHost(new HostOptions { Seed = seed, Headless = headless });
-        Host.Log.EchoToStandardError = false;
+        Host = QuietHost.Create(seed: seed, headless: headless);
         Host.Trace.Enabled = true;
         Scene = Host.CreateScene("ShootingTest");
 

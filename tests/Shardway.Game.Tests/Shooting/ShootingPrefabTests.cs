@@ -17,9 +17,7 @@ public class ShootingPrefabTests
     private static ContentCatalogue Catalogue()
     {
         ComponentRegistry.Register(typeof(ShotCentre).Assembly);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return new ContentCatalogue(Repository.Content());
     }
 
     private const string SceneText = """
@@ -115,14 +113,7 @@ public class ShootingPrefabTests
     public void A_placed_pyramid_rests_whole_and_its_blocks_burst_down_the_corridor_then_freeze()
     {
         var catalogue = Catalogue();
-        using var host = new GameHost(new HostOptions
-        {
-            Seed = 4,
-            Assets = catalogue,
-            LayerCollisions = catalogue.Settings.LayerCollisions,
-            LayerNames = catalogue.Settings.LayerNames,
-        });
-        host.Log.EchoToStandardError = false;
+        using var host = QuietHost.Create(seed: 4, assets: catalogue, layerCollisions: catalogue.Settings.LayerCollisions, layerNames: catalogue.Settings.LayerNames);
         var scene = host.CreateScene("FloorTest");
         Assert.Empty(SceneLoader.BuildFromText(FloorScene, "floor-test.scene.json", scene, catalogue));
         host.RunScene(scene);

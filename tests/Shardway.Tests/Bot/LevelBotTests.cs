@@ -15,15 +15,8 @@ public class LevelBotTests(ITestOutputHelper output)
     private static readonly Lazy<ContentCatalogue> Catalogue = new(() =>
     {
         HostFactory.RegisterGameComponents();
-        return new ContentCatalogue(RepositoryContent());
+        return new ContentCatalogue(Repository.Content());
     });
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>The shipped levels: every scene whose "Main Camera" carries a level driver.</summary>
     public static TheoryData<string> Levels()
@@ -32,13 +25,7 @@ public class LevelBotTests(ITestOutputHelper output)
         var catalogue = Catalogue.Value;
         foreach (var name in catalogue.SceneNames)
         {
-            using var host = new GameHost(new HostOptions
-            {
-                Log = new Log { EchoToStandardError = false },
-                Scenes = catalogue,
-                Assets = catalogue,
-                LayerCollisions = catalogue.Settings.LayerCollisions,
-            });
+            using var host = QuietHost.Of(catalogue);
             var scene = host.CreateScene(name);
             if (catalogue.Build(name, scene).Count > 0) continue; // the content tests report broken scenes
             if (scene.Find("Main Camera")?.GetComponent<BaseSystem>() != null) data.Add(name);

@@ -10,7 +10,7 @@ namespace Shardway.Tests.Cli;
 public sealed class DeclaredFieldRuleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shardway-rules-" + Guid.NewGuid().ToString("N"));
-    private static readonly string Content = FindContent();
+    private static readonly string Content = Repository.Content();
 
     public DeclaredFieldRuleTests() => Directory.CreateDirectory(_dir);
 
@@ -62,12 +62,5 @@ public sealed class DeclaredFieldRuleTests : IDisposable
     {
         var (code, output) = Run("sim", "Room1", "--steps", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--set", "Main Camera/BaseSystem.Max_speed=[0.3, 0.3, 0.3, 0.3]");
         Assert.True(code == 0, output);
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
     }
 }

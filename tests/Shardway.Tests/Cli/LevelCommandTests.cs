@@ -7,18 +7,11 @@ namespace Shardway.Tests.Cli;
 /// <summary>Level descriptions compile into the scenes the game loads; a bad description is refused by its line.</summary>
 public class LevelCommandTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void EveryCommittedLevelSceneIsAFreshBuildOfItsDescription()
     {
         HostFactory.RegisterGameComponents();
-        string content = RepositoryContent();
+        string content = Repository.Content();
         var prefabs = new HashSet<string>(new ContentCatalogue(content).PrefabNames);
         var descriptions = Directory.GetFiles(Path.Combine(content, "levels"), "*.level.json");
         Assert.NotEmpty(descriptions);

@@ -11,13 +11,6 @@ namespace Shardway.Tests.Cli;
 
 public class ReplayCommandTests
 {
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     private static readonly string[] Watches =
     [
         "--watch", "Main Camera/BaseSystem._Time", "--watch", "Main Camera/BaseSystem.Distance_current",
@@ -28,7 +21,7 @@ public class ReplayCommandTests
     public void A_bot_run_recorded_headless_replays_in_another_process_to_the_same_report()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         List<(int Step, System.Numerics.Vector2 Screen)> taps;
         int steps;
         using (var bot = new LevelBot(catalogue, "Room1"))

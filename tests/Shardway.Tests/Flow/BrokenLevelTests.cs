@@ -11,7 +11,7 @@ public class BrokenLevelTests
         var content = Path.Combine(FlowHost.NewFolder(), "content");
         try
         {
-            CopyFolder(FlowHost.RepositoryContent(), content);
+            CopyFolder(Repository.Content(), content);
             string room1 = Path.Combine(content, "scenes", "Room1.scene.json");
             string text = File.ReadAllText(room1);
             int at = text.IndexOf("\"name\": \"", StringComparison.Ordinal) + "\"name\": \"".Length;

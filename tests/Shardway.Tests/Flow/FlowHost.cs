@@ -29,7 +29,7 @@ internal sealed class FlowHost : IDisposable
             PrefsPath = Path.Combine(_folder, "prefs.json"),
             LogPath = Path.Combine(_folder, "shardway.log"),
         };
-        _setup = HostFactory.Create(options, headless: true, contentRoot: content ?? RepositoryContent());
+        _setup = HostFactory.Create(options, headless: true, contentRoot: content ?? Repository.Content());
         Assert.Empty(_setup.Faults);
         Host.Trace.Enabled = true;
         var faults = _setup.StartScene(options);
@@ -47,13 +47,6 @@ internal sealed class FlowHost : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "shardway-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
-    }
-
-    public static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

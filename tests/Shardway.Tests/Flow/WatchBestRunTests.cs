@@ -15,7 +15,7 @@ public class WatchBestRunTests
     public void The_best_run_is_kept_at_the_finish_and_watched_to_the_same_outcome_without_touching_the_kept_files()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         var dir = FlowHost.NewFolder();
         var notices = new List<string>();
         try
@@ -91,7 +91,7 @@ public class WatchBestRunTests
     public void A_damaged_best_run_is_refused_with_a_notice_and_left_as_it_is()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         var dir = FlowHost.NewFolder();
         try
         {
@@ -124,7 +124,7 @@ public class WatchBestRunTests
     public void A_replay_that_goes_another_way_is_stopped_at_its_checkpoint_in_the_window_and_reported_by_sim()
     {
         HostFactory.RegisterGameComponents();
-        var catalogue = new ContentCatalogue(FlowHost.RepositoryContent());
+        var catalogue = new ContentCatalogue(Repository.Content());
         var dir = FlowHost.NewFolder();
         try
         {

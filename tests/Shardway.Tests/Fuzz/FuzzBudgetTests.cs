@@ -20,7 +20,7 @@ public class FuzzBudgetTests(ITestOutputHelper output)
             CaseTimeout = TimeSpan.FromSeconds(20),
             SimEvery = 12,
             SimSteps = 5,
-            Content = FlowHost.RepositoryContent(),
+            Content = Repository.Content(),
         };
         var log = new StringWriter();
         var report = Fuzzer.Run(o, log);

@@ -6,12 +6,7 @@ namespace Shardway.Tests.Sound;
 
 public class SoundGenTests
 {
-    private static string Sounds()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return Path.Combine(dir.FullName, "content", "sounds");
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-    }
+    private static string Sounds() => Path.Combine(Repository.Content(), "sounds");
 
     // A menu loop, an effect with its echo and the hum by default (a few seconds); every file with
     // SHARDWAY_SOUNDGEN_ALL=1 (about half a minute).

@@ -24,9 +24,7 @@ public static class DemoScene
     private static readonly Lazy<ContentCatalogue> Catalogue = new(() =>
     {
         HostFactory.RegisterGameComponents();
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shardway.slnx"))) return new ContentCatalogue(Path.Combine(dir.FullName, "content"));
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
+        return new ContentCatalogue(Repository.Content());
     });
 
     private static readonly Lazy<Scene> Reference = new(() => Build(new GameHost(new HostOptions { Headless = true })));

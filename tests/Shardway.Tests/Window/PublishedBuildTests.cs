@@ -14,7 +14,7 @@ public class PublishedBuildTests
     public void The_linux_release_folder_runs_the_game_from_where_it_lies()
     {
         if (!OperatingSystem.IsLinux()) return;
-        string root = RepositoryRoot();
+        string root = Repository.Root();
         string folder = Path.Combine(root, "artifacts", "publish-test", "linux-x64");
         var publish = Run(root, TimeSpan.FromMinutes(10), "dotnet", "publish", Path.Combine("src", "Shardway"), "-p:PublishProfile=linux-x64",
             $"-p:PublishDir={folder}{Path.DirectorySeparatorChar}", "-nodeReuse:false", "-v:q");
@@ -59,13 +59,6 @@ public class PublishedBuildTests
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + "\n" + stderr.Result);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shardway.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository root is not above " + AppContext.BaseDirectory);
     }
 }
 
