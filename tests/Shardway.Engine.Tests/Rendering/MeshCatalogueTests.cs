@@ -8,7 +8,7 @@ public class MeshCatalogueTests
     [Fact]
     public void Every_listed_name_resolves_to_its_own_cached_mesh()
     {
-        string[] builtins = ["box", "pyramid", "sphere", "cylinder", "cone", "plane", "slab", "arch", "valve", "capsule"];
+        string[] builtins = ["box", "pyramid", "sphere", "cylinder", "cone", "plane", "capsule"];
         Assert.Equal(builtins, MeshCatalogue.Names.Take(builtins.Length));
         _ = TestShards.All;
         foreach (var name in MeshCatalogue.Names)

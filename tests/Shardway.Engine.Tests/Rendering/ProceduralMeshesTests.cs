@@ -22,11 +22,20 @@ public class ProceduralMeshesTests
         { "arch", 2 * 0.625 + 1, 1e-6, false },
     };
 
+    // The catalogue's primitives by name; the chamfered slab, the arch and the wheel at the sizes the game uses.
+    private static MeshData Mesh(string name) => name switch
+    {
+        "slab" => ProceduralMeshes.Slab(new Vector3(1f, 2f, 0.25f), 0.03f),
+        "arch" => ProceduralMeshes.Arch(4f, 3f, 0.5f, 0.5f, 0.5f),
+        "valve" => ProceduralMeshes.Valve(0.5f, 0.08f, 5, 24),
+        _ => MeshCatalogue.Get(name),
+    };
+
     [Theory]
     [MemberData(nameof(ClosedMeshes))]
     public void Closed_meshes_wind_outward_with_matching_normals(string name, double volume, double relTolerance, bool convex)
     {
-        var m = MeshCatalogue.Get(name);
+        var m = Mesh(name);
         Assert.Equal(volume, MeshChecks.SignedVolume(m), volume * relTolerance);
         MeshChecks.NormalsAgreeWithWinding(m);
         if (!convex) return;
@@ -44,7 +53,7 @@ public class ProceduralMeshesTests
         MeshChecks.NormalsAgreeWithWinding(plane);
 
         // The valve's parts overlap, so its volume means little; its bounds and windings do not.
-        var valve = MeshCatalogue.Get("valve");
+        var valve = Mesh("valve");
         MeshChecks.NormalsAgreeWithWinding(valve);
         Assert.True(MeshChecks.SignedVolume(valve) > 0);
         Assert.Equal(0.5f, valve.BoundsMax.X, 1e-3f);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
 
 namespace Shardway.Engine.Rendering;
 
@@ -13,9 +12,7 @@ namespace Shardway.Engine.Rendering;
 /// <remarks>
 /// Sizes: "box" 1 x 1 x 1 centred; "pyramid" a square pyramid of base 1.6 and height 1.4 (base centred on the
 /// origin at y = 0); "sphere" diameter 1; "cylinder" and "cone" diameter 1, height 1, centred, axis Y; "plane"
-/// 1 x 1 facing +Y; "slab" 1 x 2 x 0.25 (x, y, z) with 0.03 chamfers, centred; "arch" 4 wide, 3 tall, 0.5 deep
-/// on y = 0, with 0.5 pillars and a 0.5 beam; "valve" a wheel of radius 0.5 about Y, 0.08 thick; "capsule"
-/// diameter 1, height 2, centred, axis Y.
+/// 1 x 1 facing +Y; "capsule" diameter 1, height 2, centred, axis Y.
 /// </remarks>
 public static class MeshCatalogue
 {
@@ -27,9 +24,6 @@ public static class MeshCatalogue
         ("cylinder", n => ProceduralMeshes.Cylinder(0.5f, 1f, 24, n)),
         ("cone", n => ProceduralMeshes.Cone(0.5f, 1f, 24, n)),
         ("plane", n => ProceduralMeshes.Plane(1f, 1f, n)),
-        ("slab", n => ProceduralMeshes.Slab(new Vector3(1f, 2f, 0.25f), 0.03f, n)),
-        ("arch", n => ProceduralMeshes.Arch(4f, 3f, 0.5f, 0.5f, 0.5f, n)),
-        ("valve", n => ProceduralMeshes.Valve(0.5f, 0.08f, 5, 24, n)),
         ("capsule", n => ProceduralMeshes.Capsule(0.5f, 2f, 24, 8, n)),
     ];
 
