@@ -35,21 +35,7 @@ public sealed class FrameStats
     {
         HostFactory.RegisterGameComponents();
         var log = new Log { EchoToStandardError = false };
-        var settings = _catalogue.Settings;
-        using var host = new GameHost(new HostOptions
-        {
-            StepsPerSecond = settings.StepsPerSecond,
-            Seed = 1,
-            Headless = true,
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            App = new RecordingAppServices(log),
-            Scenes = _catalogue,
-            Assets = _catalogue,
-            LayerCollisions = settings.LayerCollisions,
-            LayerNames = settings.LayerNames,
-        });
-        host.Clock.MaxStepsPerFrame = settings.MaxStepsPerFrame;
+        using var host = BenchHost.Create(_catalogue, log);
         long b0 = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         var scene = host.CreateScene(level);

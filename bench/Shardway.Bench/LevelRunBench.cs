@@ -54,21 +54,7 @@ public class LevelRunBench
         HostFactory.RegisterGameComponents();
         _catalogue ??= new ContentCatalogue(HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder"));
         var log = new Log { EchoToStandardError = false };
-        var settings = _catalogue.Settings;
-        _host = new GameHost(new HostOptions
-        {
-            StepsPerSecond = settings.StepsPerSecond,
-            Seed = 1,
-            Headless = true,
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            App = new RecordingAppServices(log),
-            Scenes = _catalogue,
-            Assets = _catalogue,
-            LayerCollisions = settings.LayerCollisions,
-            LayerNames = settings.LayerNames,
-        });
-        _host.Clock.MaxStepsPerFrame = settings.MaxStepsPerFrame;
+        _host = BenchHost.Create(_catalogue, log);
         var scene = _host.CreateScene(Level);
         var faults = _catalogue.Build(Level, scene);
         if (faults.Count > 0) throw new InvalidOperationException(string.Join("\n", faults));

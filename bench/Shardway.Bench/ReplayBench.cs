@@ -85,19 +85,7 @@ public class ReplayBench
         HostFactory.RegisterGameComponents();
         var catalogue = new ContentCatalogue(HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder"));
         var log = new Log { EchoToStandardError = false };
-        var settings = catalogue.Settings;
-        using var host = new GameHost(new HostOptions
-        {
-            StepsPerSecond = settings.StepsPerSecond,
-            Seed = 1,
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            App = new RecordingAppServices(log),
-            Scenes = catalogue,
-            Assets = catalogue,
-            LayerCollisions = settings.LayerCollisions,
-            LayerNames = settings.LayerNames,
-        });
+        using var host = BenchHost.Create(catalogue, log);
         var scene = host.CreateScene(LevelRunBench.Level);
         var faults = catalogue.Build(LevelRunBench.Level, scene);
         if (faults.Count > 0) throw new InvalidOperationException(string.Join("\n", faults));
