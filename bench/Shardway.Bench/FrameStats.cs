@@ -31,7 +31,7 @@ public sealed class FrameStats
     public sealed record Run(string Level, double LoadMs, double FirstFrameMs, long LoadBytes, double[] FrameMs, long[] FrameBytes);
 
     /// <summary>Loads the level and plays it for at most <paramref name="steps"/> frames (to its end with <paramref name="untilEnd"/>).</summary>
-    public Run Play(string level, int steps, bool taps, List<(int Step, Vector2 At)>? tapsMade = null, bool untilEnd = false)
+    public Run Play(string level, int steps, bool taps, List<(int Step, Vector2 At)>? tapsMade = null, bool untilEnd = false, Action<int>? beforeFrame = null)
     {
         HostFactory.RegisterGameComponents();
         var log = new Log { EchoToStandardError = false };
@@ -63,6 +63,7 @@ public sealed class FrameStats
                 touches.Add(new Touch(0, pixel, TouchPhase.Began));
                 tapsMade?.Add((f, pixel));
             }
+            beforeFrame?.Invoke(f);
             long before = GC.GetTotalAllocatedBytes(precise: true);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();

@@ -51,15 +51,24 @@ public sealed class ParticleEmitter : Component
     public int maxParticles = 256;
 
     /// <summary>Plays this emitter and those on its children.</summary>
-    public void Play()
-    {
-        foreach (var e in Object.GetComponentsInChildren<ParticleEmitter>()) e.PlaySelf();
-    }
+    public void Play() => ForTree(Object, play: true);
 
     /// <summary>Stops emitting (living particles play out), here and on children.</summary>
-    public void Stop()
+    public void Stop() => ForTree(Object, play: false);
+
+    // Depth first, this object's emitters before its children's, with index loops: every hit plays
+    // several of these, so the walk must not allocate.
+    private static void ForTree(SceneObject o, bool play)
     {
-        foreach (var e in Object.GetComponentsInChildren<ParticleEmitter>()) e.Playing = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ParticleEmitter e) continue;
+            if (play) e.PlaySelf();
+            else e.Playing = false;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ForTree(children[i].Object, play);
     }
 
     /// <summary>True while emitting.</summary>

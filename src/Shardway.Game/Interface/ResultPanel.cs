@@ -20,10 +20,15 @@ public sealed class ResultPanel : Behaviour
     public Text? Line2;
 
     private BaseSystem? _driver;
+    private string _bestKey = "";
     private int _shownA = int.MinValue, _shownB = int.MinValue;
 
     /// <inheritdoc />
-    protected internal override void OnFirstFrame() => _driver = Scene.Find("Main Camera")?.GetComponent<BaseSystem>();
+    protected internal override void OnFirstFrame()
+    {
+        _driver = Scene.Find("Main Camera")?.GetComponent<BaseSystem>();
+        if (_driver != null) _bestKey = _driver.LevelKey + "D";
+    }
 
     /// <inheritdoc />
     protected internal override void OnFrame()
@@ -33,9 +38,8 @@ public sealed class ResultPanel : Behaviour
         if (Kind == "timeUp")
         {
             int reached = (int)d.Distance_current;
-            string key = d.LevelKey + "D";
             // The best is written on the travel step after the end: count this run in either way.
-            int best = Math.Max(reached, Host.Prefs.HasKey(key) ? Host.Prefs.GetInt(key) : 0);
+            int best = Math.Max(reached, Host.Prefs.HasKey(_bestKey) ? Host.Prefs.GetInt(_bestKey) : 0);
             if (reached == _shownA && best == _shownB) return;
             _shownA = reached;
             _shownB = best;

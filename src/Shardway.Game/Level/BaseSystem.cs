@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Shardway.Engine.Content;
 using Shardway.Engine.Animation;
@@ -124,6 +123,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
     protected internal override void OnSceneStart()
     {
         AudioManager!.mode = Echo ? 1 : 0;
+        NumberTexts.Prepare();
     }
 
     protected internal override void OnFirstFrame()
@@ -265,55 +265,60 @@ public sealed class BaseSystem : Behaviour, IRunResult
     /// <summary>One second of the energy clock; at its end it starts the next one.</summary>
     public IEnumerator TimeBack(int del_energy)
     {
-        if (finished) yield break;
-        if (_Time < 1)
+        // One routine for the whole run: each second's end goes straight on to the next second, in the
+        // same frame and at the same point a newly started routine would take its first step.
+        while (true)
         {
-            ListenerComponent!.Enabled = false;
-            _Time = 0;
+            if (finished) yield break;
+            if (_Time < 1)
+            {
+                ListenerComponent!.Enabled = false;
+                _Time = 0;
+                ShowSeconds();
+                Music_of!.GetComponent<AnimationPlayer>()!.Play("UI Time is up");
+                time_up = 1;
+                yield break;
+            }
+
+            _Time -= del_energy;
             ShowSeconds();
-            Music_of!.GetComponent<AnimationPlayer>()!.Play("UI Time is up");
-            time_up = 1;
-            yield break;
-        }
-
-        _Time -= del_energy;
-        ShowSeconds();
-        var warning = Time_less!.GetComponent<AnimationPlayer>()!;
-        if (_Time <= 10)
-        {
-            Music_of!.volume = 0.77f;
-            if (!active_less)
+            var warning = Time_less!.GetComponent<AnimationPlayer>()!;
+            if (_Time <= 10)
             {
-                active_less = true;
-                warning.Play("UI Energy less");
+                Music_of!.volume = 0.77f;
+                if (!active_less)
+                {
+                    active_less = true;
+                    warning.Play("UI Energy less");
+                }
+                Info_text_s!.GetComponent<AudioSource>()!.PlayOneShot(Less_time);
             }
-            Info_text_s!.GetComponent<AudioSource>()!.PlayOneShot(Less_time);
-        }
-        else
-        {
-            if (active_less)
+            else
             {
-                active_less = false;
-                warning.Play("UI Energy upless");
+                if (active_less)
+                {
+                    active_less = false;
+                    warning.Play("UI Energy upless");
+                }
+                Music_of!.volume = 1f;
             }
-            Music_of!.volume = 1f;
-        }
-        yield return Tenth;
-
-        foreach (var tenth in Tenths)
-        {
-            Info_text_ms!.text = tenth;
             yield return Tenth;
-        }
 
-        Info_text_ms!.text = ".0";
-        StartRoutine(TimeBack(1), nameof(TimeBack));
+            foreach (var tenth in Tenths)
+            {
+                Info_text_ms!.text = tenth;
+                yield return Tenth;
+            }
+
+            Info_text_ms!.text = ".0";
+            del_energy = 1;
+        }
     }
 
     // The tenths sit just right of the seconds, however many digits those have.
     private void ShowSeconds()
     {
-        string s = _Time.ToString(CultureInfo.InvariantCulture);
+        string s = NumberTexts.Of(_Time);
         Info_text_s!.text = s;
         var seconds = Info_text_s.GetComponent<UIRect>()!;
         var tenths = Info_text_ms!.GetComponent<UIRect>()!;
@@ -327,7 +332,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
         text_add_num++;
         if (text_add_num >= Text_of_add.Length) text_add_num = 0;
         var entry = Text_of_add[text_add_num];
-        entry.GetComponent<Text>()!.text = "+" + Add_pyramide.ToString(CultureInfo.InvariantCulture) + " ";
+        entry.GetComponent<Text>()!.text = NumberTexts.Gain(Add_pyramide);
         entry.Play("UI Add time");
         QueueOnClock("UI Energy add");
         yield break;
@@ -370,7 +375,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
             amount = del_time;
         }
         _Time -= amount;
-        text.text = "-" + amount.ToString(CultureInfo.InvariantCulture) + " ";
+        text.text = NumberTexts.Loss(amount);
         entry.Play("UI Dell time");
         QueueOnClock("UI Energy del");
         yield break;

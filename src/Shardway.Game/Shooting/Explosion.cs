@@ -42,8 +42,25 @@ public sealed class Explosion : Behaviour
     [State] public int mode;
 
     private bool _clipChosen;
-    private readonly List<Collider> _overlaps = new();
-    private readonly List<Rigidbody> _bodies = new();
+    // One pair of lists for every explosion (each push runs to its end inside one routine step), sized
+    // once a level for all its colliders, switched on or not, so a push never grows them.
+    private static readonly List<Collider> _overlaps = new();
+    private static readonly List<Rigidbody> _bodies = new();
+    private static readonly WeakReference<Scene?> _sizedFor = new(null);
+
+    protected internal override void OnSceneStart()
+    {
+        if (_sizedFor.TryGetTarget(out var sized) && sized == Scene) return;
+        _sizedFor.SetTarget(Scene);
+        int colliders = 0;
+        foreach (var o in Scene.AllObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider) colliders++;
+        }
+        _overlaps.EnsureCapacity(colliders);
+        _bodies.EnsureCapacity(colliders);
+    }
 
     protected internal override void OnFirstFrame() => ChooseClip();
 
