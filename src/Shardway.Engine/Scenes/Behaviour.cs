@@ -13,7 +13,8 @@ namespace Shardway.Engine.Scenes;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private readonly List<Routine> _routines = new();
+    // Room for a few routines from the start: most components run no more than that at once.
+    private readonly List<Routine> _routines = new(4);
 
     /// <summary>True once the first-frame call has run.</summary>
     public bool Started { get; internal set; }
@@ -80,12 +81,24 @@ public abstract class Behaviour : Component
             return null;
         }
         if (Host.Trace.Enabled) Host.Trace.Emit("routine.start", ("object", Object.Name), ("component", GetType().Name), ("routine", name));
-        var parameters = method.GetParameters();
+        var parameters = RoutineParameters(method);
         object?[] args = parameters.Length == 0 ? Array.Empty<object?>()
             : argument == null && parameters[0].HasDefaultValue ? new[] { parameters[0].DefaultValue }
             : new[] { ConvertArgument(argument, parameters[0].ParameterType) };
         var body = (IEnumerator)method.Invoke(this, args)!;
         return StartRoutine(body, name);
+    }
+
+    private static readonly Dictionary<MethodInfo, ParameterInfo[]> RoutineParameterLists = new();
+
+    // GetParameters copies its array on every call.
+    private static ParameterInfo[] RoutineParameters(MethodInfo method)
+    {
+        lock (RoutineParameterLists)
+        {
+            if (!RoutineParameterLists.TryGetValue(method, out var p)) RoutineParameterLists[method] = p = method.GetParameters();
+            return p;
+        }
     }
 
     private static object? ConvertArgument(object? arg, Type t)
@@ -94,7 +107,20 @@ public abstract class Behaviour : Component
         return Convert.ChangeType(arg, t, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // Routines started by name look their method up once per kind of component.
+    private static readonly Dictionary<(Type, string, bool), MethodInfo?> RoutineMethods = new();
+
     private static MethodInfo? FindRoutineMethod(Type type, string name, bool withArgument)
+    {
+        lock (RoutineMethods)
+        {
+            if (!RoutineMethods.TryGetValue((type, name, withArgument), out var m))
+                RoutineMethods[(type, name, withArgument)] = m = LookUpRoutineMethod(type, name, withArgument);
+            return m;
+        }
+    }
+
+    private static MethodInfo? LookUpRoutineMethod(Type type, string name, bool withArgument)
     {
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {

@@ -31,6 +31,12 @@ public sealed class Transform : Component
     /// <summary>The children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="more"/> further children, so that parenting them during play does not grow the list.</summary>
+    public void ReserveChildren(int more)
+    {
+        if (more > 0) _children.Capacity = Math.Max(_children.Capacity, _children.Count) + more;
+    }
+
     private Vector3 LocalEuler
     {
         get

@@ -54,6 +54,28 @@ public sealed class CrashFull : Behaviour
     /// <summary>True while the lost-pyramid notice is locked out.</summary>
     public bool NoticeLocked => !_s;
 
+    private static readonly WeakReference<Scene?> _reservedFor = new(null);
+
+    // A break parents a shard set to the whole pyramid and then to "Pyramides": room for that is made once
+    // a level, for every pyramid and set, switched on or not, so a break never grows a child list.
+    protected internal override void OnSceneStart()
+    {
+        if (_reservedFor.TryGetTarget(out var done) && done == Scene) return;
+        _reservedFor.SetTarget(Scene);
+        var sets = new HashSet<SceneObject>();
+        foreach (var o in Scene.AllObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not CrashFull c) continue;
+                c.FullObject?.Transform.ReserveChildren(1);
+                foreach (var set in c.ShardsPrefabs) sets.Add(set);
+            }
+        }
+        Scene.Find("Pyramides")?.Transform.ReserveChildren(sets.Count);
+    }
+
     protected internal override void OnFirstFrame()
     {
         CloneCentre = Scene.Find("Pyramides")!.Transform;
