@@ -6,5 +6,9 @@ namespace Shardway;
 public static class Program
 {
     /// <summary>Runs the command line of <paramref name="args"/>.</summary>
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Desktop.StartupTrace.Mark("main");
+        return CommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

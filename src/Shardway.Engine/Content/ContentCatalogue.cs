@@ -14,6 +14,8 @@ namespace Shardway.Engine.Content;
 /// <remarks>
 /// Layout: scenes/NAME.scene.json, prefabs/NAME.prefab.json, sounds/NAME.wav|.ogg|.qoa, sprites/NAME.png,
 /// clips/NAME.clip.json, fonts/*.ttf|*.otf, project.json. Meshes come from <see cref="MeshCatalogue"/>.
+/// Sprites painted by code may be baked into sprites/painted/NAME.png (the name in lower case), which
+/// is then read in place of painting.
 /// </remarks>
 public sealed class ContentCatalogue : IAssetSource, ISceneSource
 {
@@ -21,6 +23,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     private readonly Dictionary<string, string> _prefabs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _baked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _clips = new(StringComparer.Ordinal);
     private readonly List<string> _listingFaults = new();
     private readonly object _gate = new();
@@ -51,6 +54,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         List("sounds", ".ogg", _sounds);
         List("sounds", ".qoa", _sounds);
         List("sprites", ".png", _sprites);
+        List(BakedFolder, ".png", _baked);
         List("clips", ".clip.json", _clips);
         FontPath = FindFont(Root);
         var faults = new List<string>();
@@ -160,6 +164,12 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     /// never paint.
     /// </summary>
     public bool PaintSprites { get; set; }
+
+    /// <summary>The folder, under the content root, of painted sprites baked into files.</summary>
+    public const string BakedFolder = "sprites/painted";
+
+    /// <summary>The file name a painted sprite is baked into (lower case, so that names differing only in case share one file on any file system).</summary>
+    public static string BakedFileName(string name) => name.ToLowerInvariant() + ".png";
 
     /// <summary>Adds a source of sprites drawn at run time, asked for names that have no PNG before the <see cref="SpriteLibrary"/> is.</summary>
     public void RegisterSpriteProvider(Func<string, Sprite?> provider)
@@ -338,6 +348,7 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
                 sprite = p(name);
                 if (sprite != null) break;
             }
+            if (sprite != null && !sprite.IsPainted && _baked.TryGetValue(BakedFileName(name)[..^4], out var baked)) sprite = Baked(sprite, baked);
         }
         lock (_gate)
         {
@@ -348,6 +359,21 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
         if (PaintSprites) sprite?.Paint();
         return sprite;
     }
+
+    // A painted sprite read from its baked file when its pixels are first asked for; a file that is
+    // missing, unreadable or of another size (baked before the picture changed) is painted instead.
+    private static Sprite Baked(Sprite painted, string path) => new(painted.Name, painted.Width, painted.Height, () =>
+    {
+        try
+        {
+            var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+            if (w == painted.Width && h == painted.Height) return rgba;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+        }
+        return painted.Pixels;
+    });
 
     /// <summary>Every sprite found so far (those the scenes and prefabs loaded so far name), for a window to prepare.</summary>
     public IReadOnlyList<Sprite> FoundSprites()

@@ -79,28 +79,44 @@ public static class PngDecoder
 
     private static void Unfilter(byte[] raw, byte[] outp, int stride, int height, int bpp)
     {
+        // One filter a row: the choice is made once per row, not once per byte.
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];
-            int src = y * (stride + 1) + 1;
-            int dst = y * stride;
-            int prev = dst - stride;
-            for (int x = 0; x < stride; x++)
+            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
+            var dst = outp.AsSpan(y * stride, stride);
+            var prev = y > 0 ? outp.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
+            switch (filter)
             {
-                int a = x >= bpp ? outp[dst + x - bpp] : 0;
-                int b = y > 0 ? outp[prev + x] : 0;
-                int c = x >= bpp && y > 0 ? outp[prev + x - bpp] : 0;
-                int v = raw[src + x];
-                v += filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) >> 1,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"unknown row filter {filter}"),
-                };
-                outp[dst + x] = (byte)v;
+                case 0:
+                    src.CopyTo(dst);
+                    break;
+                case 1:
+                    for (int x = 0; x < stride; x++) dst[x] = (byte)(src[x] + (x >= bpp ? dst[x - bpp] : 0));
+                    break;
+                case 2:
+                    if (prev.IsEmpty) src.CopyTo(dst);
+                    else for (int x = 0; x < stride; x++) dst[x] = (byte)(src[x] + prev[x]);
+                    break;
+                case 3:
+                    for (int x = 0; x < stride; x++)
+                    {
+                        int a = x >= bpp ? dst[x - bpp] : 0;
+                        int b = prev.IsEmpty ? 0 : prev[x];
+                        dst[x] = (byte)(src[x] + ((a + b) >> 1));
+                    }
+                    break;
+                case 4:
+                    for (int x = 0; x < stride; x++)
+                    {
+                        int a = x >= bpp ? dst[x - bpp] : 0;
+                        int b = prev.IsEmpty ? 0 : prev[x];
+                        int c = x >= bpp && !prev.IsEmpty ? prev[x - bpp] : 0;
+                        dst[x] = (byte)(src[x] + Paeth(a, b, c));
+                    }
+                    break;
+                default:
+                    throw new InvalidDataException($"unknown row filter {filter}");
             }
         }
     }
@@ -115,6 +131,7 @@ public static class PngDecoder
 
     private static byte[] ToRgba(byte[] px, int w, int h, int colorType, byte[]? palette, byte[]? trns)
     {
+        if (colorType == 6) return px;
         int n = w * h;
         var rgba = new byte[n * 4];
         for (int i = 0; i < n; i++)
@@ -122,9 +139,6 @@ public static class PngDecoder
             int o = i * 4;
             switch (colorType)
             {
-                case 6:
-                    Buffer.BlockCopy(px, o, rgba, o, 4);
-                    break;
                 case 2:
                     rgba[o] = px[i * 3]; rgba[o + 1] = px[i * 3 + 1]; rgba[o + 2] = px[i * 3 + 2]; rgba[o + 3] = 255;
                     break;

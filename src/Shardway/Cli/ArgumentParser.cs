@@ -21,6 +21,7 @@ public static class ArgumentParser
           shardway shot (SCENE | --file F) --steps N --out FILE.png [--seed N] [--prefs F] [--set "Obj/Path/Type.field=JSON"]...
                         [--input F] [--watch "Obj/Path/Type.field"]... [--width W --height H]
           shardway thumbs (NAME... | --all) [--steps N]  draw each level's menu picture into content/sprites/thumb_NAME.png
+          shardway sprites                          paint the game's built-in pictures into content/sprites/painted/
           shardway bench                            how to run the performance scenarios
           shardway level build (NAME... | --all)    compile content/levels/NAME.level.json into its scene
         """;
@@ -33,6 +34,7 @@ public static class ArgumentParser
         ["check"] = [],
         ["thumbs"] = ["--all", "--steps"],
         ["bench"] = [],
+        ["sprites"] = [],
         ["level"] = [],
         ["replay-info"] = [],
     };
@@ -157,6 +159,9 @@ public static class ArgumentParser
                 o.Files.AddRange(positional);
                 if (o.All == (positional.Count > 0)) { error = "thumbs needs level names or --all, not both"; return null; }
                 if (!stepsGiven) o.Steps = 240;
+                break;
+            case "sprites":
+                if (positional.Count > 0) { error = $"unexpected argument '{positional[0]}'"; return null; }
                 break;
             case "bench":
             case "level":

@@ -29,10 +29,18 @@ public static class CommandLine
                 "level" => LevelCommand.Run(o, stdout, stderr, contentRoot),
                 "replay-info" => ReplayInfoCommand.Run(o, stdout, stderr),
                 "bench" => Bench(stdout),
+                "sprites" => SpritesCommand.Run(stdout, stderr, contentRoot),
                 "shot" => DesktopEntry.Shot(o),
                 "thumbs" => DesktopEntry.Thumbs(o, stdout, stderr),
                 _ => DesktopEntry.Play(o),
             };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException && o.Command is "play" or "shot" or "thumbs")
+        {
+            // Only the window needs the native window library; without it there is no window to show, but no crash either.
+            stderr.WriteLine($"shardway: the window library could not be loaded, so no window can open: {FirstLine(e.Message)}");
+            stderr.WriteLine("shardway: reinstall the game; the tools that need no window (sim, check, level, replay-info) still run");
+            return 1;
         }
         catch (Exception e) when (o.Command is "sim" or "check" or "level" or "replay-info")
         {
@@ -40,6 +48,12 @@ public static class CommandLine
             stderr.WriteLine($"shardway {o.Command}: internal error: {e}");
             return 3;
         }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return (end < 0 ? text : text[..end]).Trim();
     }
 
     private static int Help(TextWriter stdout)

@@ -156,8 +156,11 @@ public static class DesktopEntry
             FpsCap = shot ? 0 : options.Fps,
         };
         using var window = GameWindow.Open(windowOptions);
+        StartupTrace.Mark("window open");
         using var audio = new RaylibAudioOutput();
+        StartupTrace.Mark("audio open");
         using var setup = HostFactory.Create(options, headless: false, audio);
+        StartupTrace.Mark("host made");
         // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
         setup.Catalogue.PaintSprites = true;
         var host = setup.Host;
@@ -199,6 +202,7 @@ public static class DesktopEntry
             host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
         }
         var faults = setup.BuildScene(options, out var scene);
+        StartupTrace.Mark("scene built");
         if (faults.Count > 0)
         {
             scene.Dispose();
@@ -222,6 +226,7 @@ public static class DesktopEntry
             }
         }
         host.RunScene(scene);
+        StartupTrace.Mark("scene started");
         if (driver != null)
         {
             window.ScriptedInput = true;

@@ -151,6 +151,7 @@ public sealed class GameWindow : IDisposable
         host.Replays.Notice += ShowNote;
         // Each scene's sprites are painted as it starts (its load frame), never on a frame of play.
         SpriteWarmup.PaintFound(host.Assets);
+        StartupTrace.Mark("sprites painted");
         Action<Engine.Scenes.Scene> paintSprites = _ => SpriteWarmup.PaintFound(host.Assets);
         host.SceneChanged += paintSprites;
         host.Notice += ShowNote;
@@ -237,6 +238,11 @@ public sealed class GameWindow : IDisposable
                 _renderer.StepFraction = _options.FixedStepFrames ? null : (float)Math.Clamp(owed / step, 0, 1);
                 DrawFrame(host);
                 Raylib.EndDrawing();
+                if (StartupTrace.On && frame == 1)
+                {
+                    StartupTrace.Mark("first frame");
+                    break;
+                }
 
                 double frameMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
                 double physicsMs = _steps > 0 ? Stopwatch.GetElapsedTime(_frameStart, _physicsEnd).TotalMilliseconds : 0;

@@ -288,12 +288,14 @@ public sealed class InterfaceRenderer : IDisposable
     private unsafe Texture2D TextureOf(ESprite sprite)
     {
         if (_textures.TryGetValue(sprite.Id, out var t)) return t;
-        fixed (byte* px = sprite.Pixels)
+        // The smaller levels are made here rather than by the driver: a software driver took about 90 ms
+        // a texture for that, whatever its size, and it showed as the first frame's wait.
+        var levels = MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out int count);
+        fixed (byte* px = levels)
         {
-            var img = new RImage { Data = px, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = px, Width = sprite.Width, Height = sprite.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[sprite.Id] = t;

@@ -1,3 +1,4 @@
+using Shardway.Engine.Content;
 using Shardway.Engine.Rendering;
 using Shardway.Game.Art;
 
@@ -51,6 +52,26 @@ public sealed class GameSpritesTests
         int[] gold = { Gold("star_empty"), Gold("star_1"), Gold("star_2"), Gold("star_3") };
         Assert.Equal(0, gold[0]);
         Assert.True(gold[1] > 0 && gold[2] > gold[1] && gold[3] > gold[2], string.Join(",", gold));
+    }
+
+    [Fact]
+    public void The_baked_files_under_content_are_what_the_painter_makes()
+    {
+        // The window reads these instead of painting; after changing a picture run `shardway sprites`.
+        string folder = Path.Combine(Repository.Content(), ContentCatalogue.BakedFolder);
+        var fresh = new GameSprites();
+        var names = fresh.Names.ToArray();
+        Parallel.ForEach(names, n => fresh.Find(n)!.Paint());
+        foreach (var name in names)
+        {
+            var s = fresh.Find(name)!;
+            string path = Path.Combine(folder, ContentCatalogue.BakedFileName(name));
+            Assert.True(File.Exists(path), $"{name} has no baked file {path}: run shardway sprites");
+            var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(path));
+            Assert.True((w, h) == (s.Width, s.Height) && rgba.AsSpan().SequenceEqual(s.Pixels), $"{path} differs from what the painter makes: run shardway sprites");
+        }
+        var expected = names.Select(ContentCatalogue.BakedFileName).ToHashSet();
+        Assert.All(Directory.EnumerateFiles(folder), f => Assert.Contains(Path.GetFileName(f), expected));
     }
 
     private static float Alpha(Sprite s, int x, int y) => s.Pixels[(y * s.Width + x) * 4 + 3] / 255f;

@@ -24,6 +24,10 @@ public class PublishedBuildTests
         Assert.True(File.Exists(Path.Combine(folder, "content", "project.json")), "content/ was not published beside it");
         Assert.True(File.Exists(Path.Combine(folder, "content", "fonts", "DejaVuSans.ttf")), "the font was not published");
 
+        // The profile ships precompiled code: a plain IL build starts about twice as slowly.
+        foreach (var dll in new[] { "shardway.dll", "Shardway.Engine.dll", "Shardway.Game.dll" })
+            Assert.True(IsPrecompiled(Path.Combine(folder, dll)), $"{dll} was published without precompiled code");
+
         var dir = WindowProcess.TempDir();
         try
         {
@@ -36,11 +40,29 @@ public class PublishedBuildTests
             var check = Run(dir, TimeSpan.FromSeconds(120), exe, "check");
             Assert.True(check.Code == 0, check.Output);
             Assert.Contains("no faults", check.Output);
+
+            // Without the native window library: a clear message instead of a crash, and the tools still run.
+            string broken = Path.Combine(dir, "broken");
+            var copy = Run(dir, TimeSpan.FromSeconds(60), "cp", "-al", folder, broken);
+            Assert.True(copy.Code == 0, copy.Output);
+            File.Delete(Path.Combine(broken, "libraylib.so"));
+            var play = Run(dir, TimeSpan.FromSeconds(60), Path.Combine(broken, "shardway"), "play", "--prefs", Path.Combine(dir, "prefs.json"));
+            Assert.True(play.Code == 1, play.Output);
+            Assert.Contains("the window library could not be loaded", play.Output);
+            Assert.DoesNotContain("Unhandled exception", play.Output);
+            var sim = Run(dir, TimeSpan.FromSeconds(60), Path.Combine(broken, "shardway"), "sim", "Room1", "--steps", "5");
+            Assert.True(sim.Code == 0, sim.Output);
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static bool IsPrecompiled(string path)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
     private static (int Code, string Output) Run(string workDir, TimeSpan timeout, string file, params string[] args)
