@@ -46,10 +46,12 @@ public class ShippedContentTests
             host.RunScene(scene);
             host.Step(30);
         }
-        var used = catalogue.FoundSprites().Where(s => sprites.Find(s.Name) == s).Select(s => s.Name).ToArray();
+        // The scenes get the pictures baked from the set; headless, neither is painted nor read.
+        var found = catalogue.FoundSprites().Where(s => sprites.Has(s.Name)).ToArray();
+        var used = found.Select(s => s.Name).ToArray();
         Assert.Contains("splash_logo", used);
         Assert.Contains("star_empty", used);
-        var painted = sprites.Names.Where(n => sprites.Find(n)!.IsPainted).ToArray();
+        var painted = sprites.Names.Where(n => sprites.Find(n)!.IsPainted).Concat(found.Where(s => s.IsPainted).Select(s => s.Name)).ToArray();
         Assert.True(painted.Length == 0, "painted: " + string.Join(", ", painted));
     }
 

@@ -1,6 +1,7 @@
 using Shardway.Cli;
 using Shardway.Engine.Hosting;
 using Shardway.Engine.Replay;
+using Shardway.Engine.Scenes;
 using Shardway.Engine.Storage;
 
 namespace Shardway.Desktop;
@@ -155,27 +156,23 @@ public static class DesktopEntry
             Unpaced = shot,
             FpsCap = shot ? 0 : options.Fps,
         };
+        // The sound device, the host and the first scene are made on a worker while the window opens
+        // (opening it is mostly waiting on the display and the graphics driver); a replay's scene is
+        // built after the replay is checked, as before.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var preparing = Task.Run(() => Prepare(options, shot, buildScene: replay == null));
         using var window = GameWindow.Open(windowOptions);
         StartupTrace.Mark("window open");
-        using var audio = new RaylibAudioOutput();
-        StartupTrace.Mark("audio open");
-        using var setup = HostFactory.Create(options, headless: false, audio);
-        StartupTrace.Mark("host made");
-        // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
-        setup.Catalogue.PaintSprites = true;
+        var prepared = preparing.GetAwaiter().GetResult();
+        StartupTrace.Mark("host and scene ready");
+        using var audio = prepared.Audio;
+        using var setup = prepared.Setup;
         var host = setup.Host;
         if (setup.Faults.Count > 0)
         {
             foreach (var f in setup.Faults) Console.Error.WriteLine(f);
+            prepared.Scene?.Dispose();
             return 2;
-        }
-        // The kept runs beside the preferences; a shot reads them but records nothing.
-        host.Replays.Store = ReplayStore.BesidePrefs(options.PrefsPath ?? PreferenceStore.DefaultPath(), setup.Log);
-        if (!shot)
-        {
-            // Every level run is recorded; the best and the last are kept.
-            host.Replays.RecordLevels = true;
-            host.Replays.Timestamp = () => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         }
         if (replay != null)
         {
@@ -201,7 +198,17 @@ public static class DesktopEntry
             // Escape leaves the replay for the game's first scene.
             host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
         }
-        var faults = setup.BuildScene(options, out var scene);
+        Scene scene;
+        IReadOnlyList<string> faults;
+        if (prepared.Scene != null)
+        {
+            scene = prepared.Scene;
+            faults = prepared.SceneFaults!;
+        }
+        else
+        {
+            faults = setup.BuildScene(options, out scene);
+        }
         StartupTrace.Mark("scene built");
         if (faults.Count > 0)
         {
@@ -255,6 +262,31 @@ public static class DesktopEntry
             }
         }
         return code;
+    }
+
+    private sealed record Prepared(RaylibAudioOutput Audio, HostSetup Setup, Scene? Scene, IReadOnlyList<string>? SceneFaults);
+
+    private static Prepared Prepare(CommandOptions options, bool shot, bool buildScene)
+    {
+        var audio = new RaylibAudioOutput();
+        StartupTrace.Mark("audio open");
+        var setup = HostFactory.Create(options, headless: false, audio);
+        StartupTrace.Mark("host made");
+        // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
+        setup.Catalogue.PaintSprites = true;
+        var host = setup.Host;
+        if (setup.Faults.Count > 0) return new Prepared(audio, setup, null, null);
+        // The kept runs beside the preferences; a shot reads them but records nothing.
+        host.Replays.Store = ReplayStore.BesidePrefs(options.PrefsPath ?? PreferenceStore.DefaultPath(), setup.Log);
+        if (!shot)
+        {
+            // Every level run is recorded; the best and the last are kept.
+            host.Replays.RecordLevels = true;
+            host.Replays.Timestamp = () => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (!buildScene) return new Prepared(audio, setup, null, null);
+        var faults = setup.BuildScene(options, out var scene);
+        return new Prepared(audio, setup, scene, faults);
     }
 
     // The window's icon from content/icon.png (the Windows executable also carries it as a resource).
