@@ -163,6 +163,8 @@ public static class DesktopEntry
         var preparing = Task.Run(() => Prepare(options, shot, buildScene: replay == null));
         using var window = GameWindow.Open(windowOptions);
         StartupTrace.Mark("window open");
+        window.PrepareRenderers();
+        StartupTrace.Mark("renderers made");
         var prepared = preparing.GetAwaiter().GetResult();
         StartupTrace.Mark("host and scene ready");
         using var audio = prepared.Audio;

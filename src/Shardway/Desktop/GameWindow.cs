@@ -120,6 +120,13 @@ public sealed class GameWindow : IDisposable
         return new GameWindow(options, scratch);
     }
 
+    /// <summary>Makes the renderers' GPU resources (shaders, buffers) now rather than at the first frame; <see cref="Run"/> does it otherwise.</summary>
+    public void PrepareRenderers()
+    {
+        _renderer ??= new SceneRenderer();
+        _interface ??= new InterfaceRenderer();
+    }
+
     /// <summary>The 3D view (after <see cref="Run"/> started).</summary>
     public SceneRenderer? Renderer => _renderer;
 

@@ -22,7 +22,7 @@ internal static class StartupTrace
     {
         if (!On) return;
         double ms = (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
-        Console.Error.WriteLine($"startup {ms:0.0} {phase}");
+        Console.Error.WriteLine($"startup {ms:0.0} {phase} (jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
     }
 
     private static DateTime StartOf()
