@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private RigidBody CreateJitterBody(BodyEntry e)
     {
         var body = W.CreateRigidBody();
+        LibraryReserve.Body(body);
         body.Tag = e;
         e.Jitter = body;
         if (e.IsRigid)

@@ -361,7 +361,15 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         }
         _dirtyBodies.Clear();
         if (_jointsPending) BuildJoints();
+        // The library's contact storage follows the bodies built so far (at load, all of them).
+        if (_world != null && _world.RigidBodies.Count > _reservedBodies)
+        {
+            _reservedBodies = _world.RigidBodies.Count;
+            LibraryReserve.World(_world, _reservedBodies);
+        }
     }
+
+    private int _reservedBodies;
 
     /// <summary>Runs one fixed step and delivers trigger and contact callbacks.</summary>
     internal void Step(float dt)

@@ -1,0 +1,69 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Shardway.Engine.Physics.Internal;
+
+/// <summary>
+/// Room made ahead in the physics library's own collections, which it grows as contacts appear and
+/// which its API gives no way to size. Each body's contact set, connection list and island get room for
+/// a few contacts when the body is built (at load); the world's contact pool, contact table, island pool
+/// and solver lists get room for <see cref="ContactsPerBody"/> contacts a body. So first touches during
+/// play allocate nothing. Only capacity changes (and the contact pool holds fresh, never-used contacts,
+/// which is what it would make itself): sets and lists keep their order, so the simulation is the same.
+/// Should a library update rename a field, that reservation is skipped (a test names the fields needed).
+/// </summary>
+internal static class LibraryReserve
+{
+    /// <summary>Contacts a body has room for from the start.</summary>
+    public const int ContactsPerBody = 8;
+
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    internal static readonly FieldInfo? Contacts = typeof(RigidBody).GetField("InternalContacts", Instance);
+    internal static readonly FieldInfo? Connections = typeof(RigidBody).GetField("InternalConnections", Instance);
+    internal static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Instance);
+    internal static readonly FieldInfo? ContactPool = typeof(World).GetField("arbiterPool", Instance);
+    internal static readonly FieldInfo? IslandPool = typeof(World).GetField("islandPool", Instance);
+    internal static readonly FieldInfo? ContactTable = typeof(World).GetField("arbiters", Instance);
+    internal static readonly FieldInfo? IslandLookup = typeof(World).GetField("handleToIsland", Instance);
+    // Lists of the solver's per-step order, of private entry types: sized through their Capacity.
+    internal static readonly FieldInfo?[] SolverLists =
+    [
+        typeof(World).GetField("sortedContacts", Instance),
+        typeof(World).GetField("islandRanges", Instance),
+        typeof(World).GetField("retiredArbiters", Instance),
+        typeof(World).GetField("dispatchArbiters", Instance),
+    ];
+    private static readonly FieldInfo? TableShards = ContactTable?.FieldType.GetField("dictionaries", Instance);
+
+    /// <summary>Makes room in a new body's contact set, connection list and island.</summary>
+    public static void Body(RigidBody body)
+    {
+        (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+        (Connections?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(ContactsPerBody);
+        if (body.Island is { } island) (IslandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(ContactsPerBody);
+    }
+
+    /// <summary>Makes room in the world's pools and tables for <paramref name="bodies"/> bodies' contacts.</summary>
+    public static void World(World world, int bodies)
+    {
+        int contacts = bodies * ContactsPerBody;
+        if (ContactPool?.GetValue(world) is Stack<Arbiter> pool)
+        {
+            pool.EnsureCapacity(contacts);
+            while (pool.Count < contacts) pool.Push(new Arbiter());
+        }
+        (IslandPool?.GetValue(world) as Stack<Island>)?.EnsureCapacity(bodies);
+        (IslandLookup?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(bodies);
+        if (ContactTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var d in shards) d.EnsureCapacity(contacts / shards.Length + 16);
+        foreach (var f in SolverLists)
+        {
+            if (f?.GetValue(world) is not System.Collections.IList list) continue;
+            var capacity = list.GetType().GetProperty("Capacity");
+            if (capacity?.GetValue(list) is int now && now < contacts) capacity.SetValue(list, contacts);
+        }
+    }
+}
