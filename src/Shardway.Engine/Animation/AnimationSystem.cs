@@ -153,9 +153,10 @@ public sealed class AnimationSystem
 /// <summary>What one player plays: the running clip states and the clips queued after them.</summary>
 internal sealed class PlayerState
 {
-    public readonly List<ClipState> Playing = new();
-    public readonly List<AnimationClip> Queued = new();
-    private readonly List<ClipState> _spare = new();
+    // Room for a few clips at once from the start, so that playing, queueing and ending clips allocates nothing.
+    public readonly List<ClipState> Playing = new(4);
+    public readonly List<AnimationClip> Queued = new(4);
+    private readonly List<ClipState> _spare = new(4);
     private HashSet<AnimationClip>? _warned;
     public bool Registered;
     public bool Listed;

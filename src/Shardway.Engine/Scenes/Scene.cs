@@ -81,14 +81,31 @@ public sealed class Scene : IDisposable
             var byPath = FindPath(name);
             if (byPath != null) return byPath;
         }
+        // Walked by hand, depth first in scene order: components look objects up on their first frame,
+        // which for a module switched on is a frame of play.
         SceneObject? inactive = null;
-        foreach (var o in AllObjects())
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (o.Name != name || o.IsDestroyed) continue;
+            var found = FindBelow(_roots[i], name, ref inactive);
+            if (found != null) return found;
+        }
+        return inactive;
+    }
+
+    private SceneObject? FindBelow(SceneObject o, string name, ref SceneObject? inactive)
+    {
+        if (o.Name == name && !o.IsDestroyed)
+        {
             if (o.ActiveInHierarchy || !IsLive) return o;
             inactive ??= o;
         }
-        return inactive;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindBelow(children[i].Object, name, ref inactive);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Finds an object by its path from a root (names joined by '/').</summary>

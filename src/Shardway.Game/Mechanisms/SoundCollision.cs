@@ -1,9 +1,7 @@
-using System.Collections;
 using Shardway.Engine.Content;
 using Shardway.Engine.Audio;
 using Shardway.Engine.Physics;
 using Shardway.Engine.Scenes;
-using Shardway.Engine.Timing;
 using Shardway.Game.Level;
 
 namespace Shardway.Game.Mechanisms;
@@ -28,7 +26,9 @@ public sealed class SoundCollision : Behaviour
     /// <summary>Velocity sum that maps to the volume <see cref="Convertation_force"/>. Must be above 0.</summary>
     [Range(0.001f, float.PositiveInfinity)]
     public float Max_force = 10f;
-    private bool play;
+    // The first physics step whose contacts may sound again (counted in steps done, as the clock counts
+    // them during a step's callbacks): the hit's step and the four after it stay quiet.
+    private long _quietUntil = long.MinValue;
     /// <summary>For a pod: the platform that moves it (read by the explosion that hits it).</summary>
     public PlatformControl? ForPods;
 
@@ -46,21 +46,22 @@ public sealed class SoundCollision : Behaviour
     protected internal override void OnContact(Contact c)
     {
         if (!slab && !cube) return;
-        if (play) return;
-        play = true;
+        long step = Host.Clock.StepCount;
+        if (step < _quietUntil) return;
+        _quietUntil = step + 5;
         var v = c.Velocity;
         var source = Source;
         source.pitch = Host.Random.Range(0.5f, 1.5f);
         // The sum of the components, not the speed: a hit at (3, -3, 0) is silent.
         source.volume = MathF.Abs(v.X + v.Y + v.Z) / Max_force * Convertation_force;
         source.Play();
-        StartRoutine(Await(), nameof(Await));
     }
 
-    private IEnumerator Await()
+    // Switched off while quiet, it stays quiet for good.
+    protected internal override void OnDeactivated()
     {
-        for (int i = 0; i < 4; i++) yield return Wait.NextPhysicsStep;
-        play = false;
+        base.OnDeactivated();
+        if (Object.Scene != null && Host.Clock.StepCount < _quietUntil) _quietUntil = long.MaxValue;
     }
 
     private AudioSource Source => GetComponent<AudioSource>()!;

@@ -36,7 +36,27 @@ internal static class LibraryReserve
         typeof(World).GetField("retiredArbiters", Instance),
         typeof(World).GetField("dispatchArbiters", Instance),
     ];
-    private static readonly FieldInfo? TableShards = ContactTable?.FieldType.GetField("dictionaries", Instance);
+    internal static readonly FieldInfo? TableShards = ContactTable?.FieldType.GetField("dictionaries", Instance);
+
+    /// <summary>The fields the reservations need that the library does not have with the expected type.</summary>
+    internal static List<string> Missing()
+    {
+        var missing = new List<string>();
+        void Need(string what, FieldInfo? f, Type type)
+        {
+            if (f == null || !type.IsAssignableFrom(f.FieldType)) missing.Add(what);
+        }
+        Need("body contacts", Contacts, typeof(HashSet<Arbiter>));
+        Need("body connections", Connections, typeof(List<RigidBody>));
+        Need("island bodies", IslandBodies, typeof(HashSet<RigidBody>));
+        Need("contact pool", ContactPool, typeof(Stack<Arbiter>));
+        Need("island pool", IslandPool, typeof(Stack<Island>));
+        Need("island lookup", IslandLookup, typeof(Dictionary<int, int>));
+        Need("contact table", ContactTable, typeof(object));
+        Need("contact table shards", TableShards, typeof(Dictionary<ArbiterKey, Arbiter>[]));
+        for (int i = 0; i < SolverLists.Length; i++) Need("solver list " + i, SolverLists[i], typeof(System.Collections.IList));
+        return missing;
+    }
 
     /// <summary>Makes room in a new body's contact set, connection list and island.</summary>
     public static void Body(RigidBody body)
