@@ -26,8 +26,8 @@ public sealed class SoundCollision : Behaviour
     /// <summary>Velocity sum that maps to the volume <see cref="Convertation_force"/>. Must be above 0.</summary>
     [Range(0.001f, float.PositiveInfinity)]
     public float Max_force = 10f;
-    // The first physics step whose contacts may sound again (counted in steps done, as the clock counts
-    // them during a step's callbacks): the hit's step and the four after it stay quiet.
+    // Sounding again is allowed once the clock has counted this many steps: a hit inside a step keeps that
+    // step's and the next four steps' contacts quiet, a hit between steps the next four steps'.
     private long _quietUntil = long.MinValue;
     /// <summary>For a pod: the platform that moves it (read by the explosion that hits it).</summary>
     public PlatformControl? ForPods;
@@ -48,7 +48,7 @@ public sealed class SoundCollision : Behaviour
         if (!slab && !cube) return;
         long step = Host.Clock.StepCount;
         if (step < _quietUntil) return;
-        _quietUntil = step + 5;
+        _quietUntil = step + (Host.InPhysicsStep ? 5 : 4);
         var v = c.Velocity;
         var source = Source;
         source.pitch = Host.Random.Range(0.5f, 1.5f);

@@ -54,12 +54,13 @@ public sealed class CrashFull : Behaviour
     /// <summary>True while the lost-pyramid notice is locked out.</summary>
     public bool NoticeLocked => !_s;
 
-    private static readonly WeakReference<Scene?> _reservedFor = new(null);
+    [ThreadStatic] private static WeakReference<Scene?>? _reservedFor;
 
     // A break parents a shard set to the whole pyramid and then to "Pyramides": room for that is made once
     // a level, for every pyramid and set, switched on or not, so a break never grows a child list.
     protected internal override void OnSceneStart()
     {
+        _reservedFor ??= new(null);
         if (_reservedFor.TryGetTarget(out var done) && done == Scene) return;
         _reservedFor.SetTarget(Scene);
         var sets = new HashSet<SceneObject>();

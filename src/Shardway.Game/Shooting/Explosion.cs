@@ -42,14 +42,18 @@ public sealed class Explosion : Behaviour
     [State] public int mode;
 
     private bool _clipChosen;
-    // One pair of lists for every explosion (each push runs to its end inside one routine step), sized
-    // once a level for all its colliders, switched on or not, so a push never grows them.
-    private static readonly List<Collider> _overlaps = new();
-    private static readonly List<Rigidbody> _bodies = new();
-    private static readonly WeakReference<Scene?> _sizedFor = new(null);
+    // One pair of lists for the explosions of a thread's level (each push runs to its end inside one
+    // routine step), sized once a level for all its colliders, switched on or not, so a push never grows
+    // them. Per thread, as hosts on other threads (tests, tools) play their own levels at the same time.
+    [ThreadStatic] private static List<Collider>? _overlaps;
+    [ThreadStatic] private static List<Rigidbody>? _bodies;
+    [ThreadStatic] private static WeakReference<Scene?>? _sizedFor;
 
     protected internal override void OnSceneStart()
     {
+        _overlaps ??= new();
+        _bodies ??= new();
+        _sizedFor ??= new(null);
         if (_sizedFor.TryGetTarget(out var sized) && sized == Scene) return;
         _sizedFor.SetTarget(Scene);
         int colliders = 0;
@@ -116,19 +120,21 @@ public sealed class Explosion : Behaviour
         if (mode != 1 && mode != 2) yield break;
         float r = mode == 1 ? 3f * Multi_radius : 0.1f;
         var centre = Transform.Position;
-        Scene.Physics.OverlapSphere(centre, r, _overlaps);
-        _bodies.Clear();
-        foreach (var c in _overlaps)
+        var overlaps = _overlaps ??= new();
+        var bodies = _bodies ??= new();
+        Scene.Physics.OverlapSphere(centre, r, overlaps);
+        bodies.Clear();
+        foreach (var c in overlaps)
         {
             var body = c.AttachedBody;
-            if (body != null && !_bodies.Contains(body)) _bodies.Add(body);
+            if (body != null && !bodies.Contains(body)) bodies.Add(body);
         }
-        _overlaps.Clear();
+        overlaps.Clear();
 
         var random = Host.Random;
         if (mode == 1)
         {
-            foreach (var body in _bodies)
+            foreach (var body in bodies)
             {
                 body.AngularVelocity = RandomSpin(random);
                 body.AddExplosionImpulse(ExplosionForce * Multi_radius, centre, r, 0f);
@@ -136,7 +142,7 @@ public sealed class Explosion : Behaviour
         }
         if (mode == 2)
         {
-            foreach (var body in _bodies)
+            foreach (var body in bodies)
             {
                 body.Velocity *= 0.17f;
                 body.AngularVelocity = RandomSpin(random);
@@ -145,7 +151,7 @@ public sealed class Explosion : Behaviour
                 body.Velocity += new Vector3(0, 0, random.Range(5.7f, 10.7f));
             }
         }
-        _bodies.Clear();
+        bodies.Clear();
     }
 
     private Vector3 RandomSpin(Engine.Hosting.GameRandom random)
