@@ -67,7 +67,7 @@ internal sealed class BehaviourLifecycle
                     var b = batch[i];
                     if (b.Awakened || b.Object.Scene == null || !b.Object.ActiveInHierarchy) continue;
                     b.Awakened = true;
-                    _calls.Safe(b, "OnSceneStart", static x => x.OnSceneStart());
+                    _calls.Safe(b, "OnSceneStart", ComponentCalls.CallSceneStart);
                 }
                 batch.Clear();
             }
@@ -82,7 +82,7 @@ internal sealed class BehaviourLifecycle
                 if (!b.Enabled) { _startDeferred.Add(b); continue; }
                 if (!b.Awakened) { _awakeQueue.Add(b); _startQueue.Add(b); continue; }
                 b.Started = true;
-                _calls.Safe(b, "OnFirstFrame", static x => x.OnFirstFrame());
+                _calls.Safe(b, "OnFirstFrame", ComponentCalls.CallFirstFrame);
             }
             starts.Clear();
         }
@@ -95,7 +95,7 @@ internal sealed class BehaviourLifecycle
             {
                 _startDeferred.RemoveAt(i);
                 b.Started = true;
-                _calls.Safe(b, "OnFirstFrame", static x => x.OnFirstFrame());
+                _calls.Safe(b, "OnFirstFrame", ComponentCalls.CallFirstFrame);
             }
         }
     }
@@ -107,7 +107,7 @@ internal sealed class BehaviourLifecycle
         for (int i = 0; i < n; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.Enabled && b.Object.ActiveInHierarchy) _calls.Safe(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
+            if (b.Started && b.Enabled && b.Object.ActiveInHierarchy) _calls.Safe(b, "OnPhysicsStep", ComponentCalls.CallPhysicsStep);
         }
     }
 
@@ -118,7 +118,7 @@ internal sealed class BehaviourLifecycle
         for (int i = 0; i < n; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.Enabled && b.Object.ActiveInHierarchy) _calls.Safe(b, "OnFrame", static x => x.OnFrame());
+            if (b.Started && b.Enabled && b.Object.ActiveInHierarchy) _calls.Safe(b, "OnFrame", ComponentCalls.CallFrame);
         }
     }
 

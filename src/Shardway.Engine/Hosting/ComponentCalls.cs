@@ -82,6 +82,18 @@ internal sealed class ComponentCalls
     }
 
     /// <summary>A pointer event to the enabled, active behaviours of an object.</summary>
+    // The calls made on components, made once with the host: a lambda's delegate would otherwise be made
+    // the first time it runs, which is a frame of play (the first tap, the first object destroyed).
+    internal static readonly Action<Behaviour> CallPointerDown = static x => x.OnPointerDown();
+    internal static readonly Action<Behaviour> CallPointerUp = static x => x.OnPointerUp();
+    internal static readonly Action<Behaviour> CallPointerEnter = static x => x.OnPointerEnter();
+    internal static readonly Action<Behaviour> CallPointerExit = static x => x.OnPointerExit();
+    internal static readonly Action<Behaviour> CallSceneStart = static x => x.OnSceneStart();
+    internal static readonly Action<Behaviour> CallFirstFrame = static x => x.OnFirstFrame();
+    internal static readonly Action<Behaviour> CallPhysicsStep = static x => x.OnPhysicsStep();
+    internal static readonly Action<Behaviour> CallFrame = static x => x.OnFrame();
+    internal static readonly Action<Behaviour> CallDestroyed = static x => x.OnDestroyed();
+
     public void SendPointer(SceneObject to, PointerEvent e)
     {
         // Runs on every hover change; components are only appended, so the first n are a stable snapshot.
@@ -92,10 +104,10 @@ internal sealed class ComponentCalls
             if (comps[i] is not Behaviour b || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             switch (e)
             {
-                case PointerEvent.Down: Safe(b, "OnPointerDown", static x => x.OnPointerDown()); break;
-                case PointerEvent.Up: Safe(b, "OnPointerUp", static x => x.OnPointerUp()); break;
-                case PointerEvent.Enter: Safe(b, "OnPointerEnter", static x => x.OnPointerEnter()); break;
-                case PointerEvent.Exit: Safe(b, "OnPointerExit", static x => x.OnPointerExit()); break;
+                case PointerEvent.Down: Safe(b, "OnPointerDown", CallPointerDown); break;
+                case PointerEvent.Up: Safe(b, "OnPointerUp", CallPointerUp); break;
+                case PointerEvent.Enter: Safe(b, "OnPointerEnter", CallPointerEnter); break;
+                case PointerEvent.Exit: Safe(b, "OnPointerExit", CallPointerExit); break;
             }
         }
     }

@@ -93,7 +93,7 @@ internal sealed class DestroyQueue
             {
                 var c = comps[i];
                 c.OnRemoved();
-                if (c is Behaviour b) _calls.Safe(b, "OnDestroyed", static x => x.OnDestroyed());
+                if (c is Behaviour b) _calls.Safe(b, "OnDestroyed", ComponentCalls.CallDestroyed);
                 _lifecycle.Detached(c);
             }
         }

@@ -151,7 +151,7 @@ public sealed class GameHost : IDisposable, IHostAccess
             {
                 c.OnDeactivated();
                 c.OnRemoved();
-                if (c is Behaviour b) _calls.Safe(b, "OnDestroyed", static x => x.OnDestroyed());
+                if (c is Behaviour b) _calls.Safe(b, "OnDestroyed", ComponentCalls.CallDestroyed);
             }
         }
         Routines.Clear();

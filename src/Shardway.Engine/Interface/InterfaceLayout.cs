@@ -49,7 +49,8 @@ public readonly struct LayoutEntry
 /// </summary>
 public sealed class InterfaceLayout
 {
-    private readonly List<LayoutEntry> _entries = new();
+    // Room for a level's interface from the start: the layout is redone every frame.
+    private readonly List<LayoutEntry> _entries = new(256);
     private readonly List<Canvas> _canvases = new();
 
     /// <summary>The elements of the last <see cref="Compute"/>, back to front.</summary>

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     private RigidBody CreateJitterBody(BodyEntry e)
     {
         var body = W.CreateRigidBody();
-        LibraryReserve.Body(body);
+        LibraryReserve.Body(body, e.IsRigid);
         body.Tag = e;
         e.Jitter = body;
         if (e.IsRigid)

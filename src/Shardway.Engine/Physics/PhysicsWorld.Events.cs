@@ -21,11 +21,13 @@ public sealed partial class PhysicsWorld
 {
     private readonly PairFilter _filter;
     private readonly object _pairLock = new();
-    private readonly HashSet<long> _stepPairs = new();
-    private readonly HashSet<long> _inside = new();
-    private readonly List<long> _keep = new();
-    private readonly List<long> _enterKeys = new();
-    private readonly List<TriggerEvent> _triggerEvents = new();
+    // Room for the trigger pairs of a busy step from the start, so a level's triggers do not grow these in play.
+    private const int TriggerRoom = 256;
+    private readonly HashSet<long> _stepPairs = new(TriggerRoom);
+    private readonly HashSet<long> _inside = new(TriggerRoom);
+    private readonly List<long> _keep = new(TriggerRoom);
+    private readonly List<long> _enterKeys = new(TriggerRoom);
+    private readonly List<TriggerEvent> _triggerEvents = new(TriggerRoom);
     // Sized for a burst of shards landing at once, so that the first shatter does not grow them step by step.
     private readonly List<PendingContact> _contactEvents = new(256);
     // Shape pairs touching per (own collider, other collider): a collider of several shapes (a triangle

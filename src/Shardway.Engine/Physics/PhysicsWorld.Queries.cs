@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _rayMask;
     private bool _rayTriggers;
-    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<IDynamicTreeProxy> _proxies = new(256);
     private readonly List<Collider> _colliderScratch = new();
 
     /// <summary>
@@ -121,8 +121,9 @@ public sealed partial class PhysicsWorld
         return bodies.Count;
     }
 
-    private int[] _orderKeys = new int[16];
-    private Collider[] _orderItems = new Collider[16];
+    // Room for the overlaps of a large blast from the start (they grow, once, past that).
+    private int[] _orderKeys = new int[256];
+    private Collider[] _orderItems = new Collider[256];
 
     private void SortByRegistration(List<Collider> list)
     {

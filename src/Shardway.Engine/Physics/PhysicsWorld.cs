@@ -361,10 +361,11 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         }
         _dirtyBodies.Clear();
         if (_jointsPending) BuildJoints();
-        // The library's contact storage follows the bodies built so far (at load, all of them).
+        // The library's contact storage follows the bodies built so far (at load, all of them); bodies built
+        // later double it, so that a level that builds as it goes does not reserve on every build.
         if (_world != null && _world.RigidBodies.Count > _reservedBodies)
         {
-            _reservedBodies = _world.RigidBodies.Count;
+            _reservedBodies = _reservedBodies == 0 ? _world.RigidBodies.Count : Math.Max(_world.RigidBodies.Count, 2 * _reservedBodies);
             LibraryReserve.World(_world, _reservedBodies);
         }
     }

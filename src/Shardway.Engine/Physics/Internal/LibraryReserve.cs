@@ -9,15 +9,21 @@ namespace Shardway.Engine.Physics.Internal;
 /// Room made ahead in the physics library's own collections, which it grows as contacts appear and
 /// which its API gives no way to size. Each body's contact set, connection list and island get room for
 /// a few contacts when the body is built (at load); the world's contact pool, contact table, island pool
-/// and solver lists get room for <see cref="ContactsPerBody"/> contacts a body. So first touches during
+/// and solver lists get room for <see cref="WorldContactsPerBody"/> contacts a body. So first touches during
 /// play allocate nothing. Only capacity changes (and the contact pool holds fresh, never-used contacts,
 /// which is what it would make itself): sets and lists keep their order, so the simulation is the same.
 /// Should a library update rename a field, that reservation is skipped (a test names the fields needed).
 /// </summary>
 internal static class LibraryReserve
 {
-    /// <summary>Contacts a body has room for from the start.</summary>
-    public const int ContactsPerBody = 8;
+    /// <summary>Contacts a moving body has room for from the start (and the world, per body).</summary>
+    public const int ContactsPerBody = 16;
+
+    /// <summary>Contacts a static body (a floor, a wall) has room for from the start: piles lie on it.</summary>
+    public const int ContactsPerStaticBody = 64;
+
+    /// <summary>Contacts the world has room for, per body (a settled pile has two to three a body).</summary>
+    public const int WorldContactsPerBody = 4;
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -38,6 +44,11 @@ internal static class LibraryReserve
     ];
     internal static readonly FieldInfo? TableShards = ContactTable?.FieldType.GetField("dictionaries", Instance);
 
+    // Bags the library fills in parallel during a step: the contacts made and broken, the proxies moved.
+    internal static readonly FieldInfo? NewContacts = typeof(World).GetField("deferredArbiters", Instance);
+    internal static readonly FieldInfo? BrokenContacts = typeof(World).GetField("brokenArbiters", Instance);
+    internal static readonly FieldInfo? MovedProxies = typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Instance);
+
     /// <summary>The fields the reservations need that the library does not have with the expected type.</summary>
     internal static List<string> Missing()
     {
@@ -55,13 +66,19 @@ internal static class LibraryReserve
         Need("contact table", ContactTable, typeof(object));
         Need("contact table shards", TableShards, typeof(Dictionary<ArbiterKey, Arbiter>[]));
         for (int i = 0; i < SolverLists.Length; i++) Need("solver list " + i, SolverLists[i], typeof(System.Collections.IList));
+        Need("new contacts", NewContacts, typeof(object));
+        Need("broken contacts", BrokenContacts, typeof(object));
+        Need("moved proxies", MovedProxies, typeof(object));
+        foreach (var f in new[] { NewContacts, BrokenContacts, MovedProxies })
+            if (f != null && f.FieldType.GetMethod("EnsureCapacity", Instance, [typeof(int)]) == null) missing.Add(f.Name + ".EnsureCapacity");
         return missing;
     }
 
     /// <summary>Makes room in a new body's contact set, connection list and island.</summary>
-    public static void Body(RigidBody body)
+    public static void Body(RigidBody body, bool moving)
     {
-        (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+        int contacts = moving ? ContactsPerBody : ContactsPerStaticBody;
+        (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
         (Connections?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(ContactsPerBody);
         if (body.Island is { } island) (IslandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(ContactsPerBody);
     }
@@ -69,7 +86,7 @@ internal static class LibraryReserve
     /// <summary>Makes room in the world's pools and tables for <paramref name="bodies"/> bodies' contacts.</summary>
     public static void World(World world, int bodies)
     {
-        int contacts = bodies * ContactsPerBody;
+        int contacts = bodies * WorldContactsPerBody;
         if (ContactPool?.GetValue(world) is Stack<Arbiter> pool)
         {
             pool.EnsureCapacity(contacts);
@@ -79,6 +96,9 @@ internal static class LibraryReserve
         (IslandLookup?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(bodies);
         if (ContactTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var d in shards) d.EnsureCapacity(contacts / shards.Length + 16);
+        Bag(NewContacts?.GetValue(world), contacts);
+        Bag(BrokenContacts?.GetValue(world), contacts);
+        Bag(MovedProxies?.GetValue(world.DynamicTree), bodies);
         foreach (var f in SolverLists)
         {
             if (f?.GetValue(world) is not System.Collections.IList list) continue;
@@ -86,4 +106,7 @@ internal static class LibraryReserve
             if (capacity?.GetValue(list) is int now && now < contacts) capacity.SetValue(list, contacts);
         }
     }
+
+    private static void Bag(object? bag, int capacity) =>
+        bag?.GetType().GetMethod("EnsureCapacity", Instance, [typeof(int)])?.Invoke(bag, [capacity]);
 }
