@@ -82,6 +82,9 @@ public sealed class FrameStats
     private static bool Ended(Shardway.Game.Level.BaseSystem? driver) =>
         driver != null && (Finished?.GetValue(driver) is true || TimeUp?.GetValue(driver) is int t && t != 0);
 
+    /// <summary>True once the level's driver has seen the finish or the clock run out.</summary>
+    internal static bool HasEnded(Scene scene) => Ended(scene.Find("Main Camera")?.GetComponent<Shardway.Game.Level.BaseSystem>());
+
     /// <summary>Writes the taps of a played run as a sim input script (one-step touches), and returns the steps to run.</summary>
     public int WriteTaps(string level, string file, int maxSteps = 9000)
     {

@@ -86,6 +86,7 @@ public static class PhysicsValidation
         if (!float.IsFinite(rb.angularDamping) || rb.angularDamping < 0) return $"rigid body angularDamping must be 0 or more (is {F(rb.angularDamping)})";
         if (!float.IsFinite(rb.friction) || rb.friction < 0) return $"rigid body friction must be 0 or more (is {F(rb.friction)})";
         if (!float.IsFinite(rb.restitution) || rb.restitution < 0 || rb.restitution > 1) return $"rigid body restitution must be from 0 to 1 (is {F(rb.restitution)})";
+        if (!float.IsFinite(rb.sleepAfter) || rb.sleepAfter < 0) return $"rigid body sleepAfter must be 0 or more (is {F(rb.sleepAfter)})";
         return null;
     }
 

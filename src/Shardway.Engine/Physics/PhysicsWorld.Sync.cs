@@ -261,6 +261,11 @@ public sealed partial class PhysicsWorld
             e.Restitution = rb.restitution;
             b.Restitution = float.IsFinite(rb.restitution) ? Math.Clamp(rb.restitution, 0, 1) : 0f;
         }
+        if (!rb.sleepAfter.Equals(e.SleepAfter))
+        {
+            e.SleepAfter = rb.sleepAfter;
+            b.DeactivationTime = TimeSpan.FromSeconds(float.IsFinite(rb.sleepAfter) ? Math.Clamp(rb.sleepAfter, 0f, 3600f) : 1f);
+        }
         if (initial || rb.continuousCollision != e.Ccd)
         {
             e.Ccd = rb.continuousCollision;

@@ -89,6 +89,12 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         }
     }
 
+    /// <summary>Solver and relaxation iterations a step while no chain is live (set for measurements only).</summary>
+    internal (int Solver, int Relaxation) Iterations { get; set; } = (6, 4);
+
+    /// <summary>Solver and relaxation iterations of each substep while a chain is live (set for measurements only).</summary>
+    internal (int Solver, int Relaxation) ChainIterations { get; set; } = (6, 4);
+
     /// <summary>The Jitter2 world (created on first use), for the benchmarks' comparison.</summary>
     internal World JitterWorld => W;
 
@@ -384,7 +390,10 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
             var world = W;
             PreSync(dt);
             EnsureBuilt();
-            world.SubstepCount = HasChain() ? ChainSubsteps : 1;
+            bool chain = HasChain();
+            world.SubstepCount = chain ? ChainSubsteps : 1;
+            var iterations = chain ? ChainIterations : Iterations;
+            if (world.SolverIterations != iterations) world.SolverIterations = iterations;
             _inStep = true;
             try
             {

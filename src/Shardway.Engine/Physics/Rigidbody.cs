@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     public float friction = 0.5f;
     /// <summary>restitution (bounciness), 0 to 1.</summary>
     public float restitution;
+    /// <summary>Seconds the body (with everything touching it) must stay nearly still before it sleeps.</summary>
+    public float sleepAfter = 1f;
 
     [NotCopied] private Vector3 _velocity;
     [NotCopied] private Vector3 _angularVelocity;

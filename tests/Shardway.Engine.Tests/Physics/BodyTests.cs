@@ -118,6 +118,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void ABodyAtRestSleepsAfterItsOwnDelayAndWakesWhenMoved()
+    {
+        // Two boxes dropped alike on separate floors: one sleeps after the library's second, one after half of it.
+        var host = Host();
+        var slow = Box("Slow", new Vector3(-5, 0.51f, 0));
+        var slowBody = slow.Body();
+        var quick = Box("Quick", new Vector3(5, 0.51f, 0));
+        var quickBody = quick.Body();
+        quickBody.sleepAfter = 0.5f;
+        Run(host, Floor(), slow, quick);
+        int slowAt = -1, quickAt = -1;
+        for (int i = 1; i <= 180 && slowAt < 0; i++)
+        {
+            host.Step();
+            if (quickAt < 0 && quickBody.IsSleeping) quickAt = i;
+            if (slowAt < 0 && slowBody.IsSleeping) slowAt = i;
+        }
+        Assert.InRange(quickAt, 30, 45);
+        Assert.InRange(slowAt - quickAt, 25, 35);
+        quickBody.Velocity = new Vector3(0, 2, 0);
+        host.Step();
+        Assert.False(quickBody.IsSleeping);
+        Assert.True(quick.Transform.Position.Y > 0.52f);
+    }
+
+    [Fact]
     public void SeveralCollidersMakeOneBodyCentredOnItsCentreOfMass()
     {
         var host = Host();

@@ -83,6 +83,7 @@ public class ColliderTests
         { "flat", o => { var c = o.AddComponent<MeshCollider>(); c.mesh = "plane"; return c; } },
         { "unknown mesh 'nope'", o => { var c = o.AddComponent<MeshCollider>(); c.mesh = "nope"; return c; } },
         { "mass must be above 0", o => { var c = o.AddComponent<Rigidbody>(); c.mass = 0; return c; } },
+        { "sleepAfter must be 0 or more", o => { var c = o.AddComponent<Rigidbody>(); c.sleepAfter = -1; return c; } },
         { "needs a rigid body on its own object", o => o.AddComponent<HingeJoint>() },
     };
 

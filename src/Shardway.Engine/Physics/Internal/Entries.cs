@@ -85,6 +85,7 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public float LinearDamping = float.NaN;
     public float AngularDamping = float.NaN;
     public float DampingStep = float.NaN;
+    public float SleepAfter = 1f;
     public float Friction = float.NaN;
     public float Restitution = float.NaN;
     public bool MassFaultLogged;
