@@ -76,7 +76,8 @@ public static class PhysicsInPlay
         var root = HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder");
         var catalogue = new ContentCatalogue(root);
         HostFactory.RegisterGameComponents();
-        Play(catalogue, level, settings[0]); // warm-up
+        // Warm-up: the first plays pay for the code's first use and its later, faster compilation.
+        for (int w = 0; w < 3; w++) Play(catalogue, level, settings[w % settings.Length]);
         var results = settings.Select(_ => new List<(double Frames, double Physics, int Steps, double Awake, int PeakAwake, double Contacts)>()).ToArray();
         for (int r = 0; r < runs; r++)
             for (int k = 0; k < settings.Length; k++) results[k].Add(Play(catalogue, level, settings[k]));
