@@ -87,7 +87,7 @@ public class PyramidStackTests
             sb.Append($"      \"name\": \"Shard {i}\",\n      \"layer\": \"Shard\",\n      \"components\": [\n");
             sb.Append($"        {{ \"type\": \"MeshRenderer\", \"mesh\": \"{mesh}\", \"material\": \"Glass\", \"color\": [1.08, 1.02, 1.0, 0.42], \"palette\": \"Glass\", \"emission\": [0.02, 0.05, 0.08, 0.0], \"specular\": 0.9 }},\n");
             sb.Append($"        {{ \"type\": \"MeshCollider\", \"mesh\": \"{mesh}\", \"convex\": true }},\n");
-            sb.Append($"        {{ \"type\": \"Rigidbody\", \"mass\": {mass}, \"isKinematic\": true, \"linearDamping\": 0.05, \"angularDamping\": 0.2, \"friction\": 0.5, \"restitution\": 0.2 }}\n");
+            sb.Append($"        {{ \"type\": \"Rigidbody\", \"mass\": {mass}, \"isKinematic\": true, \"linearDamping\": 0.05, \"angularDamping\": 0.2, \"friction\": 0.5, \"restitution\": 0.2, \"sleepAfter\": 0.5 }}\n");
             sb.Append("      ]\n");
             sb.Append($"    }}{(i + 1 < count ? "," : "")}\n");
         }
