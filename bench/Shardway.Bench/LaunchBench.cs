@@ -117,10 +117,17 @@ public static class LaunchBench
         string? line;
         while ((line = p.StandardError.ReadLine()) != null)
         {
-            if (at < 0 && line.EndsWith(Presented, StringComparison.Ordinal)) at = clock.Elapsed.TotalMilliseconds;
+            double now = clock.Elapsed.TotalMilliseconds;
+            // The game's marks: "startup MS PHASE (jit: ...)"; the bare window's: the phase alone.
             var parts = line.Split(' ', 3);
+            string phase = line;
             if (parts.Length == 3 && parts[0] == "startup" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
-                found.Add((parts[2], ms));
+            {
+                int jit = parts[2].IndexOf(" (jit", StringComparison.Ordinal);
+                phase = jit < 0 ? parts[2] : parts[2][..jit];
+                found.Add((phase, ms));
+            }
+            if (at < 0 && phase == Presented) at = now;
         }
         p.WaitForExit();
         return at;
