@@ -16,6 +16,10 @@ public class PublishedBuildTests
         if (!OperatingSystem.IsLinux()) return;
         string root = Repository.Root();
         string folder = Path.Combine(root, "artifacts", "publish-test", "linux-x64");
+        // Images the shipped profile left here are parts of its single image, which the SDK would take as
+        // up to date for this publish: a folder that aborts at start.
+        string images = Path.Combine(root, "src", "Shardway", "obj", "Release", "net10.0", "linux-x64", "R2R");
+        if (Directory.Exists(images)) Directory.Delete(images, recursive: true);
         var publish = Run(root, TimeSpan.FromMinutes(10), "dotnet", "publish", Path.Combine("src", "Shardway"), "-p:PublishProfile=linux-x64",
             $"-p:PublishDir={folder}{Path.DirectorySeparatorChar}", "-nodeReuse:false", "-v:q",
             // The shipped single image of game and runtime takes a minute to compile after any change; the
