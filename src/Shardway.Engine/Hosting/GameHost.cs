@@ -121,6 +121,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         CurrentScene = scene;
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
+        scene.Physics.PrepareEntries();
         SceneChanged?.Invoke(scene);
     }
 

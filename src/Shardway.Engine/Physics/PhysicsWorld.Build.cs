@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld
         e.Jitter = body;
         if (e.IsRigid)
         {
-            body.BeginCollide += a => OnBeginCollide(e, a);
-            body.EndCollide += a => OnEndCollide(e, a);
+            MakeContactHandlers(e);
+            body.BeginCollide += e.BeginCollide;
+            body.EndCollide += e.EndCollide;
         }
         _jointsPending = true;
         return body;

@@ -157,7 +157,8 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     private void RegisterBody(Rigidbody rb)
     {
         if (rb.Handle != null) return;
-        var e = new BodyEntry(++_nextBodyId, rb, rb.Object);
+        var e = TakePrepared(rb) ?? new BodyEntry(0, rb, rb.Object);
+        e.Id = ++_nextBodyId;
         rb.Handle = e;
         rb.Backend = this;
         AddBody(e);
@@ -179,7 +180,8 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     private void RegisterCollider(Collider col)
     {
         if (col.Handle != null) return;
-        var ce = new ColliderEntry(++_nextColliderId, col);
+        var ce = TakePrepared(col) ?? new ColliderEntry(0, col);
+        ce.Id = ++_nextColliderId;
         col.Handle = ce;
         _colliders.Add(ce.Id, ce);
         QueueResolve(ce);
@@ -187,7 +189,11 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     private void UnregisterBody(Rigidbody rb)
     {
-        if (rb.Handle is not BodyEntry e) return;
+        if (rb.Handle is not BodyEntry e)
+        {
+            _preparedBodies.Remove(rb);
+            return;
+        }
         if (e.Jitter != null && !_disposed)
         {
             rb.StoredVelocity = e.Jitter.Velocity;
@@ -208,7 +214,11 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
 
     private void UnregisterCollider(Collider col)
     {
-        if (col.Handle is not ColliderEntry ce) return;
+        if (col.Handle is not ColliderEntry ce)
+        {
+            _preparedColliders.Remove(col);
+            return;
+        }
         col.Handle = null;
         ce.Removed = true;
         _colliders.Remove(ce.Id);
@@ -334,7 +344,8 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         var target = RigidOwnerOf(ce);
         if (target == null && !_statics.TryGetValue(ce.Object, out target))
         {
-            target = new BodyEntry(++_nextBodyId, null, ce.Object);
+            target = TakePreparedStatic(ce.Object) ?? new BodyEntry(0, null, ce.Object);
+            target.Id = ++_nextBodyId;
             _statics.Add(ce.Object, target);
             AddBody(target);
         }

@@ -15,7 +15,8 @@ internal enum PartKind { None, Box, Sphere, Capsule, Hull, Mesh }
 /// <summary>The physics side of one registered collider.</summary>
 internal sealed class ColliderEntry(int id, Collider collider)
 {
-    public readonly int Id = id;
+    /// <summary>Registration order (an entry made ahead at the load gets its number when it registers).</summary>
+    public int Id = id;
     public readonly Collider Collider = collider;
     public SceneObject Object => Collider.Object;
 
@@ -48,7 +49,8 @@ internal sealed class ColliderEntry(int id, Collider collider)
 /// <summary>One Jitter2 body: a rigid body component with its colliders, or the colliders of one object without a body.</summary>
 internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
 {
-    public readonly int Id = id;
+    /// <summary>Registration order (an entry made ahead at the load gets its number when it registers).</summary>
+    public int Id = id;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly SceneObject Object = obj;
     public readonly Transform Transform = obj.Transform;
@@ -97,6 +99,10 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public bool InResult;
 
     public bool IsRigid => Rigidbody != null;
+
+    /// <summary>The contact handlers given to the library's body (made once per entry).</summary>
+    public Action<Jitter2.Dynamics.Arbiter>? BeginCollide;
+    public Action<Jitter2.Dynamics.Arbiter>? EndCollide;
 }
 
 /// <summary>The physics side of one registered hinge joint component.</summary>

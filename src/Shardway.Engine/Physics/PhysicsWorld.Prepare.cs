@@ -1,0 +1,80 @@
+using Shardway.Engine.Physics.Internal;
+using Shardway.Engine.Scenes;
+
+namespace Shardway.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Entries made at the load for the colliders and bodies of objects that are not live yet (modules, shard
+    // sets), taken when they register. They are numbered only then, so the order of registration, and with it
+    // everything that follows it, is what it would be without them.
+    private readonly Dictionary<Collider, ColliderEntry> _preparedColliders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rigidbody, BodyEntry> _preparedBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, BodyEntry> _preparedStatics = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes, during the load, what registering the scene's inactive colliders and bodies would allocate when
+    /// they switch on: their entries and contact handlers, and room in the world's tables for them all.
+    /// </summary>
+    internal void PrepareEntries()
+    {
+        if (_disposed) return;
+        int colliders = 0, bodies = 0, statics = 0;
+        foreach (var o in _scene.AllObjects())
+        {
+            var comps = o.Components;
+            bool staticHere = false;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Collider col:
+                        colliders++;
+                        if (col.Handle != null || o.ActiveInHierarchy) break;
+                        _preparedColliders.TryAdd(col, new ColliderEntry(0, col));
+                        staticHere |= !HasBodyAbove(o);
+                        break;
+                    case Rigidbody rb:
+                        bodies++;
+                        if (rb.Handle != null || o.ActiveInHierarchy) break;
+                        if (_preparedBodies.TryAdd(rb, new BodyEntry(0, rb, o))) MakeContactHandlers(_preparedBodies[rb]);
+                        break;
+                }
+            }
+            if (staticHere)
+            {
+                statics++;
+                _preparedStatics.TryAdd(o, new BodyEntry(0, null, o));
+            }
+        }
+        // Room for everything at once: a subtree that switches on then grows no table.
+        _colliders.EnsureCapacity(colliders);
+        _bodies.Capacity = Math.Max(_bodies.Capacity, bodies + statics + _statics.Count);
+        _statics.EnsureCapacity(_statics.Count + statics);
+        _shapeOwners.EnsureCapacity(_shapeOwners.Count + colliders);
+        _pendingColliders.Capacity = Math.Max(_pendingColliders.Capacity, colliders);
+        _dirtyBodies.Capacity = Math.Max(_dirtyBodies.Capacity, bodies + statics);
+    }
+
+    /// <summary>Entries made at the load and not taken yet.</summary>
+    internal int PreparedEntryCount => _preparedColliders.Count + _preparedBodies.Count + _preparedStatics.Count;
+
+    private static bool HasBodyAbove(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Rigidbody>() != null) return true;
+        return false;
+    }
+
+    private ColliderEntry? TakePrepared(Collider col) => _preparedColliders.Remove(col, out var ce) ? ce : null;
+
+    private BodyEntry? TakePrepared(Rigidbody rb) => _preparedBodies.Remove(rb, out var e) ? e : null;
+
+    private BodyEntry? TakePreparedStatic(SceneObject o) => _preparedStatics.Remove(o, out var e) ? e : null;
+
+    private void MakeContactHandlers(BodyEntry e)
+    {
+        e.BeginCollide ??= a => OnBeginCollide(e, a);
+        e.EndCollide ??= a => OnEndCollide(e, a);
+    }
+}
