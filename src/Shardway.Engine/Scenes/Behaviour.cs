@@ -69,6 +69,21 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>
+    /// Starts a timed routine the caller keeps no handle to; otherwise as <see cref="StartRoutine(IEnumerator, string?)"/>.
+    /// Its record is reused once it has ended, so starting one often (with a reused body such as a
+    /// <see cref="DelayedCall"/>) allocates nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine, string name)
+    {
+        if (Object.Scene == null || !Object.ActiveInHierarchy)
+        {
+            Host.Log.Error("routines", $"cannot start routine '{name}': object is inactive", Object.Path);
+            return;
+        }
+        Host.Routines.StartUnheld(this, routine, name);
+    }
+
+    /// <summary>
     /// Starts a timed routine by its method name (public or not), with an optional argument. The method
     /// must return <see cref="IEnumerator"/>. Logs an error and returns null when there is no such routine.
     /// </summary>

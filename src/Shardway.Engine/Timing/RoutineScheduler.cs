@@ -40,6 +40,24 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    // Records of routines started without a handle, ended and free to run another.
+    private readonly Stack<Routine> _free = new();
+
+    /// <summary>Starts a routine the caller keeps no handle to: its record is reused once it has ended.</summary>
+    internal void StartUnheld(Behaviour owner, IEnumerator body, string name)
+    {
+        Routine r;
+        if (_free.Count > 0)
+        {
+            r = _free.Pop();
+            r.Reuse(owner, body, name);
+        }
+        else r = new Routine(owner, body, name);
+        r.Reusable = true;
+        owner.TrackRoutine(r);
+        Advance(r);
+    }
+
     // Runs one step of the routine and files it under its next wait.
     private void Advance(Routine r)
     {
@@ -86,10 +104,18 @@ public sealed class RoutineScheduler
         }
     }
 
-    private static void Finish(Routine r)
+    // Every way a routine ends comes through here, once it is in no waiting list.
+    private void Finish(Routine r)
     {
         r.Finished = true;
         r.Owner.UntrackRoutine(r);
+        (r.Body as DelayedCall)?.Ended();
+        if (r.Reusable)
+        {
+            r.Reusable = false;
+            r.Release();
+            _free.Push(r);
+        }
     }
 
     /// <summary>Resumes the routines waiting for the next physics step (after a physics step).</summary>

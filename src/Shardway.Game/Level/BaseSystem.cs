@@ -328,6 +328,12 @@ public sealed class BaseSystem : Behaviour, IRunResult
     /// <summary>Adds the pyramid bonus with its pop-up.</summary>
     public IEnumerator EnergyAdd_p()
     {
+        GainPyramidBonus();
+        yield break;
+    }
+
+    private void GainPyramidBonus()
+    {
         _Time += Add_pyramide;
         text_add_num++;
         if (text_add_num >= Text_of_add.Length) text_add_num = 0;
@@ -335,16 +341,42 @@ public sealed class BaseSystem : Behaviour, IRunResult
         entry.GetComponent<Text>()!.text = NumberTexts.Gain(Add_pyramide);
         entry.Play("UI Add time");
         QueueOnClock("UI Energy add");
-        yield break;
     }
 
     /// <summary>Starts the pyramid bonus.</summary>
-    public void AddPyramide() => StartRoutine(EnergyAdd_p(), nameof(EnergyAdd_p));
+    public void AddPyramide()
+    {
+        if (RunsNow) RunAsRoutine(nameof(EnergyAdd_p), 0);
+        else StartRoutine(EnergyAdd_p(), nameof(EnergyAdd_p));
+    }
 
     /// <summary>Charges a shot at an obstacle (0: <see cref="Del_Objects"/>, −1: one second); nothing after the finish.</summary>
     public void EnergyDel_other(int getTime)
     {
-        if (!finished) StartRoutine(EnergyDel_obj(getTime), nameof(EnergyDel_obj));
+        if (!finished) TakeTimeNow(getTime);
+    }
+
+    // The bonus and the time charges never wait, so they run at once, as the first step of their routine
+    // would, without making one (they come with every tap): an error is reported as the routine's.
+    private bool RunsNow => Object.Scene != null && Object.ActiveInHierarchy && !Object.IsDestroyed;
+
+    private void TakeTimeNow(int del_time)
+    {
+        if (RunsNow) RunAsRoutine(nameof(EnergyDel_obj), del_time);
+        else StartRoutine(EnergyDel_obj(del_time), nameof(EnergyDel_obj));
+    }
+
+    private void RunAsRoutine(string name, int del_time)
+    {
+        try
+        {
+            if (name == nameof(EnergyAdd_p)) GainPyramidBonus();
+            else TakeTime(del_time);
+        }
+        catch (Exception e)
+        {
+            Host.ReportError(this, name, e);
+        }
     }
 
     /// <summary>
@@ -352,6 +384,12 @@ public sealed class BaseSystem : Behaviour, IRunResult
     /// notice unless n is 1); n takes n.
     /// </summary>
     public IEnumerator EnergyDel_obj(int del_time)
+    {
+        TakeTime(del_time);
+        yield break;
+    }
+
+    private void TakeTime(int del_time)
     {
         text_del_num++;
         if (text_del_num >= Text_of_del.Length) text_del_num = 0;
@@ -378,7 +416,6 @@ public sealed class BaseSystem : Behaviour, IRunResult
         text.text = NumberTexts.Loss(amount);
         entry.Play("UI Dell time");
         QueueOnClock("UI Energy del");
-        yield break;
     }
 
     private void QueueOnClock(string clip)
@@ -408,7 +445,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
         Must_lose = true;
         _Time = 0;
         Pause!.raycastTarget = false;
-        StartRoutine(EnergyDel_obj(Delete_collision), nameof(EnergyDel_obj));
+        TakeTimeNow(Delete_collision);
         var parent = Object.Parent!;
         parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound_less);
         parent.GetComponent<AnimationPlayer>()!.Play("CameraTimeUpColl");
@@ -426,7 +463,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
 
     private IEnumerator CollisionIn()
     {
-        StartRoutine(EnergyDel_obj(Delete_collision), nameof(EnergyDel_obj));
+        TakeTimeNow(Delete_collision);
         var parent = Object.Parent!;
         parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound);
         parent.GetComponent<AnimationPlayer>()!.Play("CameraCollision");

@@ -106,7 +106,7 @@ public sealed class CrashFull : Behaviour
         if (Is_pyramide)
         {
             var driver = info_back.GetComponent<BaseSystem>()!;
-            driver.StartRoutine(driver.EnergyAdd_p(), nameof(BaseSystem.EnergyAdd_p));
+            driver.AddPyramide();
         }
 
         If_on_platform?.StopAllRoutines();
@@ -141,8 +141,14 @@ public sealed class CrashFull : Behaviour
 
         info_back.pyramide_index = slot;
 
-        StartRoutine(AdditionalPart(), nameof(AdditionalPart));
+        if (_removal.Busy) StartRoutine(AdditionalPart(), nameof(AdditionalPart));
+        else RunRoutine(_removal.Arm(Wait.NextPhysicsStep, _remove), nameof(AdditionalPart));
     }
+
+    [NotCopied] private readonly DelayedCall _removal = new();
+    [NotCopied] private readonly Action _remove;
+
+    public CrashFull() => _remove = Remove;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -162,6 +168,25 @@ public sealed class CrashFull : Behaviour
             Object.Destroy();
             yield break;
         }
+        var fade = FadeArrowThenRemove(study);
+        while (fade.MoveNext()) yield return fade.Current;
+    }
+
+    // After the break's next physics step: the pyramid goes, or for the tutorial pyramid its arrow
+    // fades first (that one routine, started here, takes its first step at once, as it always did).
+    private void Remove()
+    {
+        var study = GetComponent<StudyOfPlayer>();
+        if (study == null)
+        {
+            Object.Destroy();
+            return;
+        }
+        StartRoutine(FadeArrowThenRemove(study), nameof(AdditionalPart));
+    }
+
+    private IEnumerator FadeArrowThenRemove(StudyOfPlayer study)
+    {
         var arrow = study.Arrow!;
         arrow.GetComponent<AnimationPlayer>()!.Stop();
         var sprite = arrow.GetComponent<SpriteRenderer>()!;

@@ -108,16 +108,32 @@ public sealed class Explosion : Behaviour
             platform.using_rotation = false;
             platform.StartRoutine("MovePods");
         }
-        StartRoutine(StartExplosion(force), nameof(StartExplosion));
+        // Every hit fires one: the wait is a reused routine body, unless the last push has not run yet.
+        if (_push.Busy) StartRoutine(StartExplosion(force), nameof(StartExplosion));
+        else
+        {
+            _pushForce = force;
+            RunRoutine(_push.Arm(Wait.NextFrame, _pushNow), nameof(StartExplosion));
+        }
     }
+
+    [NotCopied] private readonly DelayedCall _push = new();
+    [NotCopied] private readonly Action _pushNow;
+    [NotCopied] private float _pushForce;
+
+    public Explosion() => _pushNow = () => Push(_pushForce);
 
     private IEnumerator StartExplosion(float force_index)
     {
         yield return Wait.NextFrame;
+        Push(force_index);
+    }
 
+    private void Push(float force_index)
+    {
         ExplosionForce *= force_index;
         // Mode 0 pushes nothing: there is no sphere to look into.
-        if (mode != 1 && mode != 2) yield break;
+        if (mode != 1 && mode != 2) return;
         float r = mode == 1 ? 3f * Multi_radius : 0.1f;
         var centre = Transform.Position;
         var overlaps = _overlaps ??= new();

@@ -29,12 +29,24 @@ public sealed class ResetPyramide : Behaviour
             shard.LocalPosition = Vector3.Zero;
             shard.LocalEulerAngles = Vector3.Zero;
         }
-        StartRoutine(Physics_false(), nameof(Physics_false));
+        // Every break releases a set: the wait is a reused routine body, unless the last one still runs.
+        if (_landing.Busy) StartRoutine(Physics_false(), nameof(Physics_false));
+        else RunRoutine(_landing.Arm(FlightTime, _land), nameof(Physics_false));
     }
+
+    [NotCopied] private readonly DelayedCall _landing = new();
+    [NotCopied] private readonly Action _land;
+
+    public ResetPyramide() => _land = HoldShards;
 
     private IEnumerator Physics_false()
     {
         yield return FlightTime;
+        HoldShards();
+    }
+
+    private void HoldShards()
+    {
         foreach (var shard in Shards) shard.Object.GetComponent<Rigidbody>()!.SetKinematic(true);
     }
 }
