@@ -27,6 +27,7 @@ public sealed class AnimationSystem
     internal void Register(AnimationPlayer p)
     {
         var s = StateOf(p);
+        s.Prepare(p);
         if (s.Registered) return;
         s.Registered = true;
         if (!s.Listed)
@@ -174,6 +175,24 @@ internal sealed class PlayerState
         _spare.Add(c);
     }
 
+    // Clip states enough for a clip and a cross-fade, with room for the player's largest clip (and a few
+    // curves more for clips of the catalogue), made as the player goes live rather than on its first play.
+    private const int SpareStates = 2;
+    private const int CurvesAtLeast = 8;
+
+    public void Prepare(AnimationPlayer p)
+    {
+        if (_spare.Count + Playing.Count >= SpareStates) return;
+        int most = CurvesAtLeast;
+        foreach (var clip in p.clips) most = Math.Max(most, clip.Bindings.Count);
+        while (_spare.Count + Playing.Count < SpareStates)
+        {
+            var c = new ClipState();
+            c.Reserve(most);
+            _spare.Add(c);
+        }
+    }
+
     public ClipState Start(AnimationPlayer p, AnimationClip clip, float weight, Hosting.Log log)
     {
         ClipState c;
@@ -262,6 +281,12 @@ internal sealed class ClipState
         Fresh = true;
         AtEnd = clip.Length <= 0 && clip.Wrap != ClipWrap.Loop;
         _fade = 0;
+    }
+
+    /// <summary>Makes room for this many bound curves.</summary>
+    public void Reserve(int curves)
+    {
+        if (_bound.Length < curves) _bound = new Bound[curves];
     }
 
     /// <summary>Resolves the clip's bindings below <paramref name="root"/>; false when some target is missing.</summary>

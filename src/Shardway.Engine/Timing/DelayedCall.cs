@@ -8,7 +8,7 @@ namespace Shardway.Engine.Timing;
 /// it is <see cref="Busy"/>; it is free again once its routine has ended in any way (done, stopped,
 /// its object switched off).
 /// </summary>
-public sealed class DelayedCall : IEnumerator
+public sealed class DelayedCall : IEnumerator, IReusableRoutineBody
 {
     private object? _wait;
     private Action? _then;
@@ -51,6 +51,5 @@ public sealed class DelayedCall : IEnumerator
     /// <inheritdoc />
     public void Reset() => throw new NotSupportedException();
 
-    // Called by the scheduler when the routine running it has ended.
-    internal void Ended() => Busy = false;
+    void IReusableRoutineBody.Ended() => Busy = false;
 }

@@ -109,7 +109,7 @@ public sealed class RoutineScheduler
     {
         r.Finished = true;
         r.Owner.UntrackRoutine(r);
-        (r.Body as DelayedCall)?.Ended();
+        (r.Body as IReusableRoutineBody)?.Ended();
         if (r.Reusable)
         {
             r.Reusable = false;

@@ -27,45 +27,49 @@ public sealed class StudyOfPlayer : Behaviour
         if (GetComponent<Image>() != null) StartRoutine(iStart(), nameof(iStart));
     }
 
+    // A fade changes only the alpha, one step per physics step, unclamped; each is written out in place,
+    // so that no fade makes an iterator of its own during play.
     private IEnumerator iStart()
     {
         var image = GetComponent<Image>()!;
         yield return Two;
-        foreach (var w in Fade(image, 0.05f, up: true)) yield return w;
+        while (image.color.A < 1f)
+        {
+            image.color += new Color(0, 0, 0, 0.05f);
+            yield return Wait.NextPhysicsStep;
+        }
         yield return Five;
-        foreach (var w in Fade(image, 0.05f, up: false)) yield return w;
+        while (image.color.A > 0f)
+        {
+            image.color -= new Color(0, 0, 0, 0.05f);
+            yield return Wait.NextPhysicsStep;
+        }
         yield return Seven;
         image.sprite = Slabs;
-        foreach (var w in Fade(image, 0.1f, up: true)) yield return w;
+        while (image.color.A < 1f)
+        {
+            image.color += new Color(0, 0, 0, 0.1f);
+            yield return Wait.NextPhysicsStep;
+        }
         yield return Seven;
-        foreach (var w in Fade(image, 0.05f, up: false)) yield return w;
+        while (image.color.A > 0f)
+        {
+            image.color -= new Color(0, 0, 0, 0.05f);
+            yield return Wait.NextPhysicsStep;
+        }
         yield return TwentyFive;
         image.sprite = Collision_spr;
-        foreach (var w in Fade(image, 0.05f, up: true)) yield return w;
+        while (image.color.A < 1f)
+        {
+            image.color += new Color(0, 0, 0, 0.05f);
+            yield return Wait.NextPhysicsStep;
+        }
         yield return Four;
-        foreach (var w in Fade(image, 0.1f, up: false)) yield return w;
+        while (image.color.A > 0f)
+        {
+            image.color -= new Color(0, 0, 0, 0.1f);
+            yield return Wait.NextPhysicsStep;
+        }
         Object.Destroy();
     }
-
-    // A fade changes only the alpha, one step per physics step, unclamped.
-    private static IEnumerable<Wait> Fade(Image image, float step, bool up)
-    {
-        if (up)
-        {
-            while (image.color.A < 1f)
-            {
-                image.color += new Color(0, 0, 0, step);
-                yield return Wait.NextPhysicsStep;
-            }
-        }
-        else
-        {
-            while (image.color.A > 0f)
-            {
-                image.color -= new Color(0, 0, 0, step);
-                yield return Wait.NextPhysicsStep;
-            }
-        }
-    }
-
 }

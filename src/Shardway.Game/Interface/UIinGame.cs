@@ -24,7 +24,34 @@ public sealed class UIinGame : Behaviour
     protected internal override void OnTriggerEnter(Collider other)
     {
         var tag = other.Object.Tag;
-        if (tag == "Listener" || tag == "Camera") StartRoutine(ProcessOfEnd(), nameof(ProcessOfEnd));
+        if (tag != "Listener" && tag != "Camera") return;
+        // The fade is a reused routine body (two: both may arrive), as it runs for every obstacle passed.
+        foreach (var fade in _fades)
+        {
+            if (fade.Busy) continue;
+            RunRoutine(fade.Arm(_fadeStep), nameof(ProcessOfEnd));
+            return;
+        }
+        StartRoutine(ProcessOfEnd(), nameof(ProcessOfEnd));
+    }
+
+    [NotCopied] private readonly RepeatingCall[] _fades = [new(), new()];
+    [NotCopied] private readonly Func<RepeatingCall, Wait?> _fadeStep;
+
+    public UIinGame() => _fadeStep = FadeStep;
+
+    // One step of the fade below, written as a step function.
+    private Wait? FadeStep(RepeatingCall call)
+    {
+        if (call.Calls == 0) AN!.GetComponent<AnimationPlayer>()!.Stop();
+        var sprite = AN!.GetComponent<SpriteRenderer>()!;
+        if (sprite.color.A > 0f)
+        {
+            sprite.color -= new Color(0, 0, 0, 0.07f);
+            return Wait.NextPhysicsStep;
+        }
+        Object.Destroy();
+        return null;
     }
 
     private IEnumerator ProcessOfEnd()

@@ -108,20 +108,23 @@ public sealed class Explosion : Behaviour
             platform.using_rotation = false;
             platform.StartRoutine("MovePods");
         }
-        // Every hit fires one: the wait is a reused routine body, unless the last push has not run yet.
-        if (_push.Busy) StartRoutine(StartExplosion(force), nameof(StartExplosion));
-        else
+        // Every hit fires one: the wait is a reused routine body (two, for a second firing before the
+        // first push has run).
+        for (int i = 0; i < _pushes.Length; i++)
         {
-            _pushForce = force;
-            RunRoutine(_push.Arm(Wait.NextFrame, _pushNow), nameof(StartExplosion));
+            if (_pushes[i].Busy) continue;
+            _pushForces[i] = force;
+            RunRoutine(_pushes[i].Arm(Wait.NextFrame, _pushNow[i]), nameof(StartExplosion));
+            return;
         }
+        StartRoutine(StartExplosion(force), nameof(StartExplosion));
     }
 
-    [NotCopied] private readonly DelayedCall _push = new();
-    [NotCopied] private readonly Action _pushNow;
-    [NotCopied] private float _pushForce;
+    [NotCopied] private readonly DelayedCall[] _pushes = [new(), new()];
+    [NotCopied] private readonly float[] _pushForces = new float[2];
+    [NotCopied] private readonly Action[] _pushNow;
 
-    public Explosion() => _pushNow = () => Push(_pushForce);
+    public Explosion() => _pushNow = [() => Push(_pushForces[0]), () => Push(_pushForces[1])];
 
     private IEnumerator StartExplosion(float force_index)
     {

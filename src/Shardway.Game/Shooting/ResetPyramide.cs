@@ -29,12 +29,18 @@ public sealed class ResetPyramide : Behaviour
             shard.LocalPosition = Vector3.Zero;
             shard.LocalEulerAngles = Vector3.Zero;
         }
-        // Every break releases a set: the wait is a reused routine body, unless the last one still runs.
-        if (_landing.Busy) StartRoutine(Physics_false(), nameof(Physics_false));
-        else RunRoutine(_landing.Arm(FlightTime, _land), nameof(Physics_false));
+        // Every break releases a set, and a set may come round again before its last landing: the waits
+        // are reused routine bodies, a few a set.
+        foreach (var landing in _landings)
+        {
+            if (landing.Busy) continue;
+            RunRoutine(landing.Arm(FlightTime, _land), nameof(Physics_false));
+            return;
+        }
+        StartRoutine(Physics_false(), nameof(Physics_false));
     }
 
-    [NotCopied] private readonly DelayedCall _landing = new();
+    [NotCopied] private readonly DelayedCall[] _landings = [new(), new(), new(), new()];
     [NotCopied] private readonly Action _land;
 
     public ResetPyramide() => _land = HoldShards;
