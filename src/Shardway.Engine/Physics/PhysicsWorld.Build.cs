@@ -10,6 +10,7 @@ namespace Shardway.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private JVector[] _pointScratch = new JVector[64];
 
     /// <summary>(Re)builds a body's shapes, centre of mass, mass and pose from its components and transforms.</summary>
     private void BuildBody(BodyEntry e)
@@ -82,7 +83,7 @@ public sealed partial class PhysicsWorld
                 ce.Relative = m;
             }
             ce.SeenVersion = ce.Object.Transform.PoseVersion;
-            var fault = PhysicsValidation.CheckCollider(ce.Collider) ?? Describe(ce, m, e.IsRigid);
+            var fault = PhysicsValidation.CheckCollider(ce.Collider) ?? Describe(ce, m, e.IsRigid, ref _pointScratch);
             if (fault != null)
             {
                 ce.Kind = PartKind.None;
@@ -110,7 +111,7 @@ public sealed partial class PhysicsWorld
             if (ce.Kind == PartKind.None) continue;
             try
             {
-                MakeShapes(ce, com);
+                MakeShapes(ce, com, ref _pointScratch);
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
             {
@@ -229,7 +230,7 @@ public sealed partial class PhysicsWorld
     /// Works out a collider's part in the frame at its body's object origin from <paramref name="m"/>
     /// (collider space to that frame). Returns a fault text when it cannot be built.
     /// </summary>
-    private static string? Describe(ColliderEntry ce, Matrix4x4 m, bool rigid)
+    private static string? Describe(ColliderEntry ce, Matrix4x4 m, bool rigid, ref JVector[] scratch)
     {
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
@@ -290,11 +291,13 @@ public sealed partial class PhysicsWorld
                     }
                     var hull = MeshPoints.HullOf(mc);
                     if (hull == null) return $"mesh collider names an unknown mesh '{mc.mesh}'";
-                    var local = new Vector3[hull.Length];
+                    // The collider keeps its point array from build to build (made at the load for one that switches on later).
+                    var local = ce.HullBuffer is { } kept && kept.Length == hull.Length ? kept : ce.HullBuffer = new Vector3[hull.Length];
                     for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
                     if (!MeshPoints.SpansVolume(local)) return "its hull is flat after scaling";
-                    var probe = new PointCloudShape(ToJ(local));
-                    probe.CalculateMassInertia(out _, out var c, out var mass);
+                    // The library's hull mass computation on the points, as its point cloud shape does it, without making one.
+                    var probe = new VertexSupportMap(ToJ(local, ref scratch));
+                    ShapeHelper.CalculateMassInertia(new ShiftedSupport(probe), out _, out var c, out var mass);
                     ce.Kind = PartKind.Hull;
                     ce.LocalPoints = local;
                     ce.LocalRotation = Quaternion.Identity;
@@ -323,7 +326,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Creates the Jitter2 shapes of a described part, shifted so that <paramref name="com"/> is the body origin.</summary>
-    private static void MakeShapes(ColliderEntry ce, Vector3 com)
+    private static void MakeShapes(ColliderEntry ce, Vector3 com, ref JVector[] scratch)
     {
         var offset = ce.LocalPosition - com;
         switch (ce.Kind)
@@ -348,7 +351,7 @@ public sealed partial class PhysicsWorld
                 {
                     var pts = ce.LocalPoints!;
                     for (int i = 0; i < pts.Length; i++) pts[i] -= com;
-                    ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts)));
+                    ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts, ref scratch)));
                     break;
                 }
             case PartKind.Mesh:
@@ -390,10 +393,23 @@ public sealed partial class PhysicsWorld
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    private static JVector[] ToJ(Vector3[] pts)
+    // The points in a reused buffer (the library copies them into the shapes it makes).
+    private static ReadOnlySpan<JVector> ToJ(Vector3[] pts, ref JVector[] scratch)
     {
-        var j = new JVector[pts.Length];
-        for (int i = 0; i < pts.Length; i++) j[i] = pts[i];
-        return j;
+        if (scratch.Length < pts.Length) scratch = new JVector[Math.Max(pts.Length, 2 * scratch.Length)];
+        for (int i = 0; i < pts.Length; i++) scratch[i] = pts[i];
+        return scratch.AsSpan(0, pts.Length);
+    }
+
+    // A point set's support points plus zero, exactly as the library's point cloud shape returns them.
+    private readonly struct ShiftedSupport(VertexSupportMap map) : Jitter2.Collision.ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            map.SupportMap(direction, out result);
+            result += JVector.Zero;
+        }
+
+        public void GetCenter(out JVector point) => map.GetCenter(out point);
     }
 }

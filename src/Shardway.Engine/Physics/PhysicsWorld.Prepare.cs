@@ -1,3 +1,5 @@
+using System.Numerics;
+using Jitter2.LinearMath;
 using Shardway.Engine.Physics.Internal;
 using Shardway.Engine.Scenes;
 
@@ -31,7 +33,13 @@ public sealed partial class PhysicsWorld
                     case Collider col:
                         colliders++;
                         if (col.Handle != null || o.ActiveInHierarchy) break;
-                        _preparedColliders.TryAdd(col, new ColliderEntry(0, col));
+                        var ce = new ColliderEntry(0, col);
+                        if (col is MeshCollider { convex: true } mc && MeshPoints.HullOf(mc) is { } hull)
+                        {
+                            ce.HullBuffer = new Vector3[hull.Length];
+                            if (_pointScratch.Length < hull.Length) _pointScratch = new JVector[hull.Length];
+                        }
+                        _preparedColliders.TryAdd(col, ce);
                         staticHere |= !HasBodyAbove(o);
                         break;
                     case Rigidbody rb:

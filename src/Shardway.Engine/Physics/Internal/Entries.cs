@@ -33,6 +33,8 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public Quaternion LocalRotation = Quaternion.Identity;
     public Vector3 Size;
     public Vector3[]? LocalPoints;
+    /// <summary>The array a hull's points are worked out in, kept from build to build.</summary>
+    public Vector3[]? HullBuffer;
     public Vector3[]? DebugEdges;
     public Vector3 PartCom;
     public float PartMass;
