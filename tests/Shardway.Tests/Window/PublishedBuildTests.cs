@@ -48,6 +48,12 @@ public class PublishedBuildTests
             Assert.True(check.Code == 0, check.Output);
             Assert.Contains("no faults", check.Output);
 
+            // With its precompiled code refused the game still starts and draws, only slower.
+            string slow = Path.Combine(dir, "jit.png");
+            var jit = Run(dir, TimeSpan.FromSeconds(120), exe, new Dictionary<string, string> { ["DOTNET_ReadyToRun"] = "0" },
+                "shot", "Menu", "--steps", "2", "--out", slow, "--prefs", Path.Combine(dir, "prefs.json"), "--width", "320", "--height", "180");
+            Assert.True(jit.Code == 0 && File.Exists(slow), jit.Output);
+
             // Without the native window library: a clear message instead of a crash, and the tools still run.
             string broken = Path.Combine(dir, "broken");
             var copy = Run(dir, TimeSpan.FromSeconds(60), "cp", "-al", folder, broken);
@@ -72,10 +78,14 @@ public class PublishedBuildTests
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
-    private static (int Code, string Output) Run(string workDir, TimeSpan timeout, string file, params string[] args)
+    private static (int Code, string Output) Run(string workDir, TimeSpan timeout, string file, params string[] args) =>
+        Run(workDir, timeout, file, new Dictionary<string, string>(), args);
+
+    private static (int Code, string Output) Run(string workDir, TimeSpan timeout, string file, Dictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment.Remove("SHARDWAY_CONTENT");
         psi.Environment["XDG_DATA_HOME"] = workDir;
         using var p = Process.Start(psi)!;
