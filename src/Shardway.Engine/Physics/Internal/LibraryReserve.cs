@@ -49,6 +49,13 @@ internal static class LibraryReserve
     internal static readonly FieldInfo? BrokenContacts = typeof(World).GetField("brokenArbiters", Instance);
     internal static readonly FieldInfo? MovedProxies = typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Instance);
 
+    internal static readonly FieldInfo? Deactivating = typeof(World).GetField("inactivateIslands", Instance);
+    // The island search's queues and lists, made per thread on first use (the main thread runs it).
+    internal static readonly FieldInfo?[] SearchLists = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } helper
+        ? [helper.GetField("leftSearchQueue", BindingFlags.Static | BindingFlags.NonPublic), helper.GetField("rightSearchQueue", BindingFlags.Static | BindingFlags.NonPublic),
+           helper.GetField("visitedBodiesLeft", BindingFlags.Static | BindingFlags.NonPublic), helper.GetField("visitedBodiesRight", BindingFlags.Static | BindingFlags.NonPublic)]
+        : [null, null, null, null];
+
     /// <summary>The fields the reservations need that the library does not have with the expected type.</summary>
     internal static List<string> Missing()
     {
@@ -66,6 +73,8 @@ internal static class LibraryReserve
         Need("contact table", ContactTable, typeof(object));
         Need("contact table shards", TableShards, typeof(Dictionary<ArbiterKey, Arbiter>[]));
         for (int i = 0; i < SolverLists.Length; i++) Need("solver list " + i, SolverLists[i], typeof(System.Collections.IList));
+        Need("islands going to sleep", Deactivating, typeof(Stack<(Island, bool)>));
+        for (int i = 0; i < SearchLists.Length; i++) Need("island search list " + i, SearchLists[i], typeof(System.Collections.IEnumerable));
         Need("new contacts", NewContacts, typeof(object));
         Need("broken contacts", BrokenContacts, typeof(object));
         Need("moved proxies", MovedProxies, typeof(object));
@@ -89,9 +98,12 @@ internal static class LibraryReserve
         int contacts = bodies * WorldContactsPerBody;
         if (ContactPool?.GetValue(world) is Stack<Arbiter> pool)
         {
-            pool.EnsureCapacity(contacts);
+            // Room for twice what it is given: contacts made past those come back to it too.
+            pool.EnsureCapacity(2 * contacts);
             while (pool.Count < contacts) pool.Push(new Arbiter());
         }
+        (Deactivating?.GetValue(world) as Stack<(Island, bool)>)?.EnsureCapacity(bodies);
+        SearchListsOnThisThread(bodies);
         (IslandPool?.GetValue(world) as Stack<Island>)?.EnsureCapacity(bodies);
         (IslandLookup?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(bodies);
         if (ContactTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
@@ -109,4 +121,21 @@ internal static class LibraryReserve
 
     private static void Bag(object? bag, int capacity) =>
         bag?.GetType().GetMethod("EnsureCapacity", Instance, [typeof(int)])?.Invoke(bag, [capacity]);
+
+    private static void SearchListsOnThisThread(int bodies)
+    {
+        for (int i = 0; i < SearchLists.Length; i++)
+        {
+            var f = SearchLists[i];
+            if (f == null) continue;
+            var now = f.GetValue(null);
+            if (now == null)
+            {
+                now = Activator.CreateInstance(f.FieldType);
+                f.SetValue(null, now);
+            }
+            if (now is Queue<RigidBody> q) q.EnsureCapacity(bodies);
+            else if (now is List<RigidBody> l) l.EnsureCapacity(bodies);
+        }
+    }
 }
