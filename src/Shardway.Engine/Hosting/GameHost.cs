@@ -56,7 +56,8 @@ public sealed class GameHost : IDisposable, IHostAccess
         _lifecycle = new BehaviourLifecycle(_calls);
         _destroys = new DestroyQueue(Trace, _calls, _lifecycle);
         _loads = new SceneLoads(this);
-        Prefs.ValueSet += (k, t, v) => Trace.Emit("pref.set", ("key", k), ("type", t), ("value", v));
+        // The trace's arguments (and the value's box) are only made while it records.
+        Prefs.ValueSet += (k, t, v) => { if (Trace.Enabled) Trace.Emit("pref.set", ("key", k), ("type", t), ("value", v)); };
         Prefs.AllDeleted += () => Trace.Emit("pref.deleteAll");
     }
 

@@ -26,7 +26,11 @@ public sealed class RoutineScheduler
     {
         _clock = clock;
         _onError = onError;
+        for (int i = 0; i < FreeRecords; i++) _free.Push(new Routine(null!, null!, "") { Finished = true });
     }
+
+    // Records made with the host for routines started without a handle: a level runs a few dozen at once.
+    private const int FreeRecords = 64;
 
     /// <summary>Number of routines waiting.</summary>
     public int Count => _stepWaiters.Count + _frameWaiters.Count;
@@ -41,7 +45,7 @@ public sealed class RoutineScheduler
     }
 
     // Records of routines started without a handle, ended and free to run another.
-    private readonly Stack<Routine> _free = new();
+    private readonly Stack<Routine> _free = new(FreeRecords);
 
     /// <summary>Starts a routine the caller keeps no handle to: its record is reused once it has ended.</summary>
     internal void StartUnheld(Behaviour owner, IEnumerator body, string name)

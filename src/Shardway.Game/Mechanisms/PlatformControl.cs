@@ -99,7 +99,7 @@ public sealed class PlatformControl : Behaviour
             AttachPyramide();
             transform_point = MainObject!.LocalPosition;
             t_read_max = new Vector3(t_clip_X.LastKeyTime, t_clip_Y.LastKeyTime, t_clip_Z.LastKeyTime);
-            StartRoutine(nameof(ProcessOf_transform));
+            StartGroup(_transformRun, _transformStep, nameof(ProcessOf_transform));
         }
         if (use_rotation)
         {
@@ -107,8 +107,32 @@ public sealed class PlatformControl : Behaviour
             AttachPyramide();
             rotation_point = MainObject!.EulerAngles;
             r_read_max = new Vector3(r_clip_X.LastKeyTime, r_clip_Y.LastKeyTime, r_clip_Z.LastKeyTime);
-            StartRoutine(nameof(ProcessOf_rotation));
+            StartGroup(_rotationRun, _rotationStep, nameof(ProcessOf_rotation));
         }
+    }
+
+    // A group's motion runs for the rest of the level from when the platform is reached: a reused routine
+    // body, started as the routine of that name would be (and traced the same way).
+    [NotCopied] private readonly RepeatingCall _transformRun = new();
+    [NotCopied] private readonly RepeatingCall _rotationRun = new();
+    [NotCopied] private readonly Func<RepeatingCall, Wait?> _transformStep;
+    [NotCopied] private readonly Func<RepeatingCall, Wait?> _rotationStep;
+
+    public PlatformControl()
+    {
+        _transformStep = _ => { TransformStep(); return Wait.NextPhysicsStep; };
+        _rotationStep = _ => { RotationStep(); return Wait.NextPhysicsStep; };
+    }
+
+    private void StartGroup(RepeatingCall run, Func<RepeatingCall, Wait?> step, string name)
+    {
+        if (run.Busy || Object.Scene == null || !Object.ActiveInHierarchy)
+        {
+            StartRoutine(name);
+            return;
+        }
+        if (Host.Trace.Enabled) Host.Trace.Emit("routine.start", ("object", Object.Name), ("component", GetType().Name), ("routine", name));
+        RunRoutine(run.Arm(step), name);
     }
 
     // The pyramid's root rides on the moving object from now on. A pyramid that was already shattered
@@ -124,25 +148,30 @@ public sealed class PlatformControl : Behaviour
     {
         while (true)
         {
-            if (using_transform)
+            TransformStep();
+            yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    private void TransformStep()
+    {
+        if (using_transform)
+        {
+            for (int a = 0; a < 3; a++)
             {
-                for (int a = 0; a < 3; a++)
+                var curve = a == 0 ? t_clip_X : a == 1 ? t_clip_Y : t_clip_Z;
+                if (!AxisStep(a, t_clip_speed, curve, ref t_cycles, ref t_read, ref t_read_positive, t_read_max, ref t_back, out float v)) continue;
+                var tr = MainObject!;
+                if (andTranslate)
                 {
-                    var curve = a == 0 ? t_clip_X : a == 1 ? t_clip_Y : t_clip_Z;
-                    if (!AxisStep(a, t_clip_speed, curve, ref t_cycles, ref t_read, ref t_read_positive, t_read_max, ref t_back, out float v)) continue;
-                    var tr = MainObject!;
-                    if (andTranslate)
-                    {
-                        tr.Translate(Axis(a) * v);
-                    }
-                    else
-                    {
-                        var p = tr.LocalPosition;
-                        tr.LocalPosition = With(p, a, Get(transform_point, a) + v);
-                    }
+                    tr.Translate(Axis(a) * v);
+                }
+                else
+                {
+                    var p = tr.LocalPosition;
+                    tr.LocalPosition = With(p, a, Get(transform_point, a) + v);
                 }
             }
-            yield return Wait.NextPhysicsStep;
         }
     }
 
@@ -150,17 +179,22 @@ public sealed class PlatformControl : Behaviour
     {
         while (true)
         {
-            if (using_rotation)
-            {
-                for (int a = 0; a < 3; a++)
-                {
-                    var curve = a == 0 ? r_clip_X : a == 1 ? r_clip_Y : r_clip_Z;
-                    if (!AxisStep(a, r_clip_speed, curve, ref r_cycles, ref r_read, ref r_read_positive, r_read_max, ref r_back, out float v)) continue;
-                    var tr = MainObject!;
-                    tr.EulerAngles = With(tr.EulerAngles, a, Get(rotation_point, a) + v);
-                }
-            }
+            RotationStep();
             yield return Wait.NextPhysicsStep;
+        }
+    }
+
+    private void RotationStep()
+    {
+        if (using_rotation)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                var curve = a == 0 ? r_clip_X : a == 1 ? r_clip_Y : r_clip_Z;
+                if (!AxisStep(a, r_clip_speed, curve, ref r_cycles, ref r_read, ref r_read_positive, r_read_max, ref r_back, out float v)) continue;
+                var tr = MainObject!;
+                tr.EulerAngles = With(tr.EulerAngles, a, Get(rotation_point, a) + v);
+            }
         }
     }
 
