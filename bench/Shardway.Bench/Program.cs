@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "launch") return LaunchBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "sprite-load") return SpriteLoadBench.Command(args[1..], Console.Out);
         if (args is ["launch-bare", ..]) return LaunchBench.Bare(args is [_, "--game-flags"]);
+        if (args.Length > 0 && args[0] == "window-play") return WindowPlayBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "alloc-stacks") return AllocStacks.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "physics-play") return PhysicsInPlay.Command(args[1..], Console.Out);

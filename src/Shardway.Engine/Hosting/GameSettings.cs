@@ -46,18 +46,18 @@ public sealed class GameSettings
     public PreferenceStore Store => _store;
 
     /// <summary>Overall volume, 0 to 1.</summary>
-    public float MasterVolume { get => Volume("masterVolume"); set => SetVolume("masterVolume", value); }
+    public float MasterVolume { get => Volume(KeyPrefix + "masterVolume"); set => SetVolume(KeyPrefix + "masterVolume", value); }
     /// <summary>Music volume, 0 to 1.</summary>
-    public float MusicVolume { get => Volume("musicVolume"); set => SetVolume("musicVolume", value); }
+    public float MusicVolume { get => Volume(KeyPrefix + "musicVolume"); set => SetVolume(KeyPrefix + "musicVolume", value); }
     /// <summary>Sound effects volume, 0 to 1.</summary>
-    public float EffectsVolume { get => Volume("effectsVolume"); set => SetVolume("effectsVolume", value); }
+    public float EffectsVolume { get => Volume(KeyPrefix + "effectsVolume"); set => SetVolume(KeyPrefix + "effectsVolume", value); }
 
     /// <summary>Fullscreen (borderless) instead of a window.</summary>
-    public bool Fullscreen { get => Flag("fullscreen", false); set => SetFlag("fullscreen", value); }
+    public bool Fullscreen { get => Flag(KeyPrefix + "fullscreen", false); set => SetFlag(KeyPrefix + "fullscreen", value); }
     /// <summary>The frame-rate overlay is shown.</summary>
-    public bool Overlay { get => Flag("overlay", false); set => SetFlag("overlay", value); }
+    public bool Overlay { get => Flag(KeyPrefix + "overlay", false); set => SetFlag(KeyPrefix + "overlay", value); }
     /// <summary>Camera shake on hits and at the finish (off: reduced motion).</summary>
-    public bool CameraShake { get => Flag("cameraShake", true); set => SetFlag("cameraShake", value); }
+    public bool CameraShake { get => Flag(KeyPrefix + "cameraShake", true); set => SetFlag(KeyPrefix + "cameraShake", value); }
 
     /// <summary>How the window paces its frames.</summary>
     public FrameCap FrameCap
@@ -67,7 +67,7 @@ public sealed class GameSettings
             int v = _store.HasKey(KeyPrefix + "frameCap") ? _store.GetInt(KeyPrefix + "frameCap") : 0;
             return Enum.IsDefined((FrameCap)v) ? (FrameCap)v : FrameCap.Display;
         }
-        set => SetInt("frameCap", (int)value);
+        set => SetInt(KeyPrefix + "frameCap", (int)value);
     }
 
     /// <summary>The window's last size and position when windowed, or null when never stored (or nonsense).</summary>
@@ -105,40 +105,37 @@ public sealed class GameSettings
     /// <summary>Writes the settings file now (a change is written at once anyway; this catches a failed write).</summary>
     public void Flush() => _store.Flush();
 
-    private float Volume(string key)
+    // The helpers take the whole key, a constant at each caller, so reading a setting every frame allocates nothing.
+    private float Volume(string k)
     {
-        string k = KeyPrefix + key;
         if (!_store.HasKey(k)) return 1f;
         float v = _store.GetFloat(k);
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
-    private void SetVolume(string key, float value)
+    private void SetVolume(string k, float value)
     {
         if (!float.IsFinite(value)) return;
         // Tenths, so that stepping by 0.1 lands on round values and the file reads plainly.
         value = MathF.Round(Math.Clamp(value, 0f, 1f) * 10f) / 10f;
-        string k = KeyPrefix + key;
         if (_store.HasKey(k) && _store.GetFloat(k) == value) return;
         _store.SetFloat(k, value);
         _store.Flush();
-        Changed?.Invoke(key);
+        Changed?.Invoke(k[KeyPrefix.Length..]);
     }
 
-    private bool Flag(string key, bool missing)
+    private bool Flag(string k, bool missing)
     {
-        string k = KeyPrefix + key;
         return _store.HasKey(k) ? _store.GetInt(k) != 0 : missing;
     }
 
-    private void SetFlag(string key, bool value) => SetInt(key, value ? 1 : 0);
+    private void SetFlag(string k, bool value) => SetInt(k, value ? 1 : 0);
 
-    private void SetInt(string key, int value)
+    private void SetInt(string k, int value)
     {
-        string k = KeyPrefix + key;
         if (_store.HasKey(k) && _store.GetInt(k) == value) return;
         _store.SetInt(k, value);
         _store.Flush();
-        Changed?.Invoke(key);
+        Changed?.Invoke(k[KeyPrefix.Length..]);
     }
 }

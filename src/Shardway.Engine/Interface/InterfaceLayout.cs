@@ -71,6 +71,13 @@ public sealed class InterfaceLayout
         return MathF.Exp(MathF.Log(rw) * (1f - m) + MathF.Log(rh) * m);
     }
 
+    /// <summary>Makes room for this many laid-out objects and canvases, so a panel shown later does not grow the lists mid-level.</summary>
+    public void Reserve(int objects, int canvases)
+    {
+        _entries.EnsureCapacity(objects);
+        _canvases.EnsureCapacity(canvases);
+    }
+
     /// <summary>Lays out the scene's canvases for a screen of the given size.</summary>
     public void Compute(Scene? scene, float screenWidth, float screenHeight)
     {

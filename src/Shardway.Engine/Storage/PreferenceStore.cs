@@ -39,6 +39,8 @@ public sealed class PreferenceStore
     private bool _writeFailing;
     private byte[]? _lastSetAside;
     private string? _notice;
+    private AutoResetEvent? _writeDue;
+    private int _writes;
 
     /// <summary>Raised after every store of a value: key, "int" or "float", and the value.</summary>
     public event Action<string, string, object>? ValueSet;
@@ -94,6 +96,37 @@ public sealed class PreferenceStore
 
     /// <summary>True when there are changes that have not reached the file yet (never for an in-memory store).</summary>
     public bool Dirty { get { lock (_gate) return _path != null && IsDirtyLocked(); } }
+
+    /// <summary>Times the file was written so far.</summary>
+    public int Writes => Volatile.Read(ref _writes);
+
+    /// <summary>
+    /// The writes <see cref="MaybeFlush"/> finds due happen on a worker thread of the store's own, so the
+    /// caller (the window's frame) never waits for the lock or the disk. <see cref="Flush"/> still writes at
+    /// once, after any write in progress, so a flush when the game closes loses nothing. Off by default
+    /// (headless runs write on their own thread); once on it stays on.
+    /// </summary>
+    public bool WriteInBackground
+    {
+        get => _writeDue != null;
+        set
+        {
+            if (!value || _writeDue != null || _path == null) return;
+            _writeDue = new AutoResetEvent(false);
+            var writer = new Thread(WriteWhenDue) { IsBackground = true, Name = "prefs writer" };
+            writer.Start(_writeDue);
+        }
+    }
+
+    private void WriteWhenDue(object? due)
+    {
+        var signal = (AutoResetEvent)due!;
+        while (true)
+        {
+            signal.WaitOne();
+            Flush();
+        }
+    }
 
     /// <summary>
     /// Whether <paramref name="path"/> may be used as a store: it does not exist, or it is a regular file that
@@ -248,6 +281,7 @@ public sealed class PreferenceStore
                     foreach (var (k, e) in merged) _values[k] = e;
                 foreach (var (k, p) in _pending) _values[k] = p.Value;
             }
+            Interlocked.Increment(ref _writes);
             if (_writeFailing) _log.Info("prefs", $"wrote {_path} again after earlier failures");
             _writeFailing = false;
         }
@@ -255,7 +289,8 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the file if there are unsaved changes and at least a quarter second of real time has passed
-    /// since the last write. <paramref name="realSeconds"/> is the host's real clock.
+    /// since the last write (on the store's worker with <see cref="WriteInBackground"/>).
+    /// <paramref name="realSeconds"/> is the host's real clock.
     /// </summary>
     public void MaybeFlush(double realSeconds)
     {
@@ -263,7 +298,8 @@ public sealed class PreferenceStore
         // A clock that went back counts as time passed.
         if (realSeconds - _lastWriteAttempt < MinSecondsBetweenWrites && realSeconds >= _lastWriteAttempt) return;
         _lastWriteAttempt = realSeconds;
-        Flush();
+        if (_writeDue != null) _writeDue.Set();
+        else Flush();
     }
 
     private bool IsDirtyLocked() => _pending.Count > 0 || _clearedAt >= 0 || _rewrite;

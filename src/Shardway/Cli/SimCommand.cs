@@ -238,7 +238,8 @@ public static class SimCommand
     /// <summary>The scripted devices: touches by id, the pointer, keys, and one-step taps.</summary>
     internal sealed class SimInput(GameHost host, int width, int height)
     {
-        private readonly SortedDictionary<int, Vector2> _touches = new();
+        // Kept sorted by id and walked by index: walking a sorted dictionary allocates on every step.
+        private readonly SortedList<int, Vector2> _touches = new();
         private readonly Dictionary<int, Vector2> _before = new();
         private readonly List<int> _tapTouches = new();
         private bool _tapPointer;
@@ -391,8 +392,10 @@ public static class SimCommand
         {
             var list = host.Input.State.Touches;
             list.Clear();
-            foreach (var (id, p) in _touches)
+            for (int i = 0; i < _touches.Count; i++)
             {
+                int id = _touches.Keys[i];
+                var p = _touches.Values[i];
                 var phase = !_before.TryGetValue(id, out var was) ? TouchPhase.Began : was != p ? TouchPhase.Moved : TouchPhase.Stationary;
                 list.Add(new Touch(id, p, phase));
             }
@@ -402,7 +405,7 @@ public static class SimCommand
         public void EndStep()
         {
             _before.Clear();
-            foreach (var (id, p) in _touches) _before[id] = p;
+            for (int i = 0; i < _touches.Count; i++) _before[_touches.Keys[i]] = _touches.Values[i];
         }
     }
 }

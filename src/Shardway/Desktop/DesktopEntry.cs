@@ -111,7 +111,15 @@ public static class DesktopEntry
         return failed == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(CommandOptions options, bool shot, bool drawInterface = true)
+    /// <summary>
+    /// <c>play</c> as a benchmark: the same window, host, store, settings and recording, one game step a
+    /// drawn frame (as fast as the player's frame cap lets it go), each frame's phases recorded by <paramref name="probe"/>; <paramref name="attach"/>
+    /// sees the host before the first frame.
+    /// </summary>
+    internal static int Measure(CommandOptions options, FrameProbe probe, Action<GameWindow, GameHost>? attach = null, bool drawInterface = true) =>
+        RunWindow(options, shot: false, drawInterface, probe, attach);
+
+    private static int RunWindow(CommandOptions options, bool shot, bool drawInterface = true, FrameProbe? probe = null, Action<GameWindow, GameHost>? attach = null)
     {
         // A replay is read and checked whole before any window opens; a bad one is refused with exit 2.
         ReplayData? replay = null;
@@ -150,10 +158,10 @@ public static class DesktopEntry
             FollowSettings = !shot,
             DrawInterface = drawInterface,
             SizeGiven = options.SizeGiven,
-            FixedStepFrames = shot,
+            FixedStepFrames = shot || probe != null,
             Frames = shot || options.StepsGiven ? options.Steps : null,
             CapturePath = shot ? Path.GetFullPath(options.Out!) : null,
-            Unpaced = shot,
+            Unpaced = shot || probe != null,
             FpsCap = shot ? 0 : options.Fps,
         };
         // The sound device, the host and the first scene are made on a worker while the window opens
@@ -176,6 +184,8 @@ public static class DesktopEntry
             prepared.Scene?.Dispose();
             return 2;
         }
+        // A frame of play never waits for the store's lock or the disk; closing still writes everything.
+        if (!shot) host.Prefs.WriteInBackground = true;
         if (replay != null)
         {
             var refusal = host.Replays.Check(replay);
@@ -242,6 +252,8 @@ public static class DesktopEntry
             window.BeforeFrame = driver.BeforeFrame;
             window.AfterFrame = driver.AfterFrame;
         }
+        window.Probe = probe;
+        attach?.Invoke(window, host);
         int code;
         try
         {

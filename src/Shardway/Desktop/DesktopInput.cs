@@ -16,7 +16,7 @@ public sealed class DesktopInput
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
     private readonly Dictionary<int, Vector2> _touchesBefore = new();
     private readonly Dictionary<int, Vector2> _touchesNow = new();
-    private readonly List<int> _ids = new();
+    private readonly List<int> _ids = WithSorterMade();
     private readonly TouchQueue _queue = new();
     private readonly List<KeyboardKey> _keys = new();
     private bool _wasFocused = true;
@@ -146,5 +146,14 @@ public sealed class DesktopInput
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString()));
         return list.ToArray();
+    }
+
+    // The runtime makes its sorter for ints on the first sort: here, not on the first frame with two touches.
+    private static List<int> WithSorterMade()
+    {
+        var ids = new List<int>(8) { 1, 0 };
+        ids.Sort();
+        ids.Clear();
+        return ids;
     }
 }

@@ -63,6 +63,9 @@ public sealed class GameWindow : IDisposable
     private Action<System.Numerics.Matrix4x4>? _debugDraw;
     private int _fpsNow = -1;
     private bool _vsyncNow = true;
+    private int _hz;
+    private int _hzAge = int.MaxValue;
+    private System.Numerics.Vector2 _hzPlace;
 
     private readonly string _scratch;
 
@@ -145,12 +148,16 @@ public sealed class GameWindow : IDisposable
     /// <summary>Called at the end of each frame's drawing, before a capture (tools and benchmarks).</summary>
     public Action<GameHost>? AfterDraw { get; set; }
 
+    /// <summary>Records each frame's phases (benchmarks); null in play.</summary>
+    internal FrameProbe? Probe { get; set; }
+
     /// <summary>Runs the host in the window until it closes, the game quits, or the frame count is reached. Returns the exit code.</summary>
     public int Run(GameHost host)
     {
         _renderer ??= new SceneRenderer();
         // One physics step a frame has nothing to smooth; blending would only show the step before.
         _renderer.Interpolate = !_options.FixedStepFrames;
+        _renderer.Probe = Probe;
         _interface ??= new InterfaceRenderer();
         var devices = new DesktopInput();
         var input = new StepInput();
@@ -176,6 +183,7 @@ public sealed class GameWindow : IDisposable
             int steps = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested)
             {
+                Probe?.BeginFrame();
                 devices.ReadKeys();
                 HandleWindowKeys(host, devices);
                 if (_options.FollowSettings) FollowSettingsNow(host);
@@ -213,6 +221,7 @@ public sealed class GameWindow : IDisposable
                     if (owed < 0) owed = 0;
                 }
                 bool lastFrame = false;
+                Probe?.Mark(FramePhase.Input);
 
                 Raylib.BeginDrawing();
                 _frameStart = Stopwatch.GetTimestamp();
@@ -241,10 +250,14 @@ public sealed class GameWindow : IDisposable
                         break;
                     }
                 }
+                Probe?.Mark(FramePhase.Steps);
                 if (lastFrame && _options.CapturePath != null) _captureNow = _options.CapturePath;
                 _renderer.StepFraction = _options.FixedStepFrames ? null : (float)Math.Clamp(owed / step, 0, 1);
                 DrawFrame(host);
+                Probe?.Mark(FramePhase.Interface);
                 Raylib.EndDrawing();
+                Probe?.Mark(FramePhase.Present);
+                Probe?.EndFrame();
                 if (StartupTrace.On && frame == 1)
                 {
                     StartupTrace.Mark("first frame");
@@ -294,7 +307,15 @@ public sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Asking for the monitor and its rate goes to the display server: only when the window moved, and every 30 frames.
+        var place = Raylib.GetWindowPosition();
+        if (++_hzAge >= 30 || place != _hzPlace)
+        {
+            _hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _hzAge = 0;
+            _hzPlace = place;
+        }
+        int hz = _hz;
         // A cap given on the command line (play --fps) stands over the player's.
         int fps = _options.FpsCap > 0 ? _options.FpsCap : PacedFps(s.FrameCap, hz, host.Clock.TimeScale == 0f, hidden);
         bool vsync = s.FrameCap == FrameCap.Display;
@@ -381,6 +402,7 @@ public sealed class GameWindow : IDisposable
         _host = host;
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
         renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Probe?.Mark(FramePhase.View);
         if (_options.DrawInterface) _interface!.DrawCanvases(host);
         AfterDraw?.Invoke(host);
         if (_options.DrawInterface) _interface!.DrawCursor(host);

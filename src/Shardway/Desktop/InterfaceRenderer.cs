@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Shardway.Engine.Hosting;
 using Shardway.Engine.Interface;
+using Shardway.Engine.Scenes;
 using EColor = Shardway.Engine.Rendering.Color;
 using ESprite = Shardway.Engine.Rendering.Sprite;
 using RColor = Raylib_cs.Color;
@@ -28,6 +29,8 @@ public sealed class InterfaceRenderer : IDisposable
     private readonly Dictionary<Button, ScreenRect> _buttonRects = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Text, TextLines> _lines = new();
     private readonly Font?[] _fonts = new Font?[FontSizes.Length];
+    private FontBaker? _baker;
+    private Scene? _lastScene;
     private string? _fontPath;
     private Log? _log;
     private bool _fontChecked;
@@ -54,7 +57,13 @@ public sealed class InterfaceRenderer : IDisposable
         if (_disposed) return;
         EnsureFont(host);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _layout.Compute(host.CurrentScene, w, h);
+        var scene = host.CurrentScene;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            if (scene != null) Prepare(host, scene, w, h);
+        }
+        _layout.Compute(scene, w, h);
         _buttonRects.Clear();
         int drawn = 0;
         // Index loop: enumerating the read-only list boxes its enumerator every frame.
@@ -108,6 +117,69 @@ public sealed class InterfaceRenderer : IDisposable
         _textures.Clear();
         for (int i = 0; i < _fonts.Length; i++)
             if (_fonts[i] is { } f) { Raylib.UnloadFont(f); _fonts[i] = null; }
+        _baker?.Dispose();
+        _baker = null;
+    }
+
+    /// <summary>
+    /// On a scene's first frame (its load): the line caches of all its texts, the textures of the sprites
+    /// loading found, room for its buttons, and the font sizes its texts can reach, so that a panel shown
+    /// later in the level (the result panel) draws without uploading or allocating.
+    /// </summary>
+    private void Prepare(GameHost host, Scene scene, int w, int h)
+    {
+        float largest = 20f;
+        int buttons = 0, laidOut = 0, canvases = 0;
+        foreach (var o in scene.AllObjects())
+        {
+            float canvasScale = CanvasScaleOf(o, w, h, out bool onCanvas);
+            if (onCanvas) laidOut++;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case Text t:
+                        var cache = _lines.GetOrCreateValue(t);
+                        if (cache.Lines.Capacity < 4) cache.Lines.Capacity = 4;
+                        largest = MathF.Max(largest, t.fontSize * canvasScale);
+                        break;
+                    case Canvas:
+                        canvases++;
+                        break;
+                    case Image img when img.sprite != null:
+                        TextureOf(img.sprite);
+                        break;
+                    case Button:
+                        buttons++;
+                        break;
+                }
+            }
+        }
+        _buttonRects.EnsureCapacity(buttons);
+        _layout.Reserve(laidOut, canvases);
+        // Sprites a component may show later (the stars of a result) are found by loading, not placed yet.
+        if (host.Assets is Engine.Content.ContentCatalogue catalogue)
+        {
+            foreach (var sprite in catalogue.FoundSprites())
+                if (sprite.IsPainted) TextureOf(sprite);
+        }
+        // A text grows through the smaller sizes when it pops in, and may overshoot a little.
+        if (_baker == null) return;
+        for (int i = 0; i < FontSizes.Length; i++)
+        {
+            if (_fonts[i] == null && _baker.Ready(i)) TakeFont(i);
+            if (FontSizes[i] >= largest * 1.25f) break;
+        }
+    }
+
+    // The scale of the canvas an element lies on (1 when it lies on none).
+    private static float CanvasScaleOf(SceneObject o, int w, int h, out bool onCanvas)
+    {
+        onCanvas = true;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } canvas) return InterfaceLayout.CanvasScale(canvas, w, h);
+        onCanvas = false;
+        return 1f;
     }
 
     private bool DrawImage(Image img, ScreenRect rect, Vector2 scale, float tint)
@@ -236,9 +308,12 @@ public sealed class InterfaceRenderer : IDisposable
         if (_fontChecked && path == _fontPath) return;
         for (int i = 0; i < _fonts.Length; i++)
             if (_fonts[i] is { } f) { Raylib.UnloadFont(f); _fonts[i] = null; }
+        _baker?.Dispose();
+        _baker = null;
         _fontChecked = true;
         _fontPath = path;
         _useDefaultFont = string.IsNullOrEmpty(path) || !File.Exists(path);
+        if (!_useDefaultFont) _baker = new FontBaker(path!, FontSizes, CodePoints);
         if (_useDefaultFont) host.Log.Warn("interface", path == null ? "no interface font in the content: using the built-in font" : $"interface font not found: {path}: using the built-in font");
     }
 
@@ -256,17 +331,24 @@ public sealed class InterfaceRenderer : IDisposable
         int i = 0;
         while (i < FontSizes.Length - 1 && FontSizes[i] < pixelSize * 0.98f) i++;
         if (_fonts[i] is { } f) return f;
-        var font = Raylib.LoadFontEx(_fontPath!, FontSizes[i], CodePoints, CodePoints.Length);
-        // An unreadable file comes back invalid or as the built-in font itself.
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        return TakeFont(i) ?? Raylib.GetFontDefault();
+    }
+
+    // Size i from the baker (waiting for it if need be); null, and the built-in font from now on, when the file is no font.
+    private Font? TakeFont(int i)
+    {
+        var font = _baker?.Take(i);
+        // An unreadable file comes back as nothing or an invalid font.
+        if (font is not { } made || !Raylib.IsFontValid(made) || made.Texture.Id == 0 || made.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
+            if (font is { } bad && Raylib.IsFontValid(bad)) Raylib.UnloadFont(bad);
+            if (!_useDefaultFont) _log?.Warn("interface", $"interface font cannot be read: {_fontPath}: using the built-in font");
             _useDefaultFont = true;
-            _log?.Warn("interface", $"interface font cannot be read: {_fontPath}: using the built-in font");
-            return Raylib.GetFontDefault();
+            return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[i] = font;
-        return font;
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        _fonts[i] = made;
+        return made;
     }
 
     /// <summary>Latin-1 plus the arrows, stars, dashes, quotes and marks the interface uses.</summary>

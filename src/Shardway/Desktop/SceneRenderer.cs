@@ -52,6 +52,9 @@ public sealed class SceneRenderer : IDisposable
         _lines = new LinePass(Stats);
         _particles = new ParticlePass(_shaders, Stats);
         _debug = new DebugPass(Stats);
+        InstanceList.PrepareSort();
+        ParticlePass.PrepareSort();
+        SpritePass.PrepareSort();
     }
 
     /// <summary>Costs of the last frame.</summary>
@@ -73,6 +76,9 @@ public sealed class SceneRenderer : IDisposable
     public SceneEnvironment Environment => _env;
 
     internal PoseInterpolator Poses { get; } = new();
+
+    /// <summary>Marks the view's phases of each frame (benchmarks); null in play.</summary>
+    internal FrameProbe? Probe { get; set; }
 
     /// <summary>Textures of sprites, shared with other drawing on the window.</summary>
     internal TextureCache Textures => _textures;
@@ -102,6 +108,8 @@ public sealed class SceneRenderer : IDisposable
         var cam = scene != null ? host.MainCamera(scene) : null;
         if (scene == null || cam == null)
         {
+            Probe?.Mark(FramePhase.Collect);
+            Probe?.Mark(FramePhase.Upload);
             Raylib.ClearBackground(new Raylib_cs.Color(8, 10, 16, 255));
             Stats.Bodies = 0;
             Stats.AwakeBodies = 0;
@@ -115,6 +123,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Update((float)host.Clock.FrameTime, _view);
         Stats.Bodies = scene.Physics.BodyCount;
         Stats.AwakeBodies = scene.Physics.ActiveBodyCount;
+        Probe?.Mark(FramePhase.Collect);
 
         _atlas.Upload();
         PlanBatches();
@@ -124,6 +133,7 @@ public sealed class SceneRenderer : IDisposable
         var clear = QuadDraw.ToRaylib(_envFromScene ? new EngineColor(_env.fogColor.R * k, _env.fogColor.G * k, _env.fogColor.B * k, 1f) : cam.background);
         _shaders.SetFrame(_env, _view);
         _reflection.SetUniforms();
+        Probe?.Mark(FramePhase.Upload);
         _reflection.Draw(_view, width, height, clear, scene);
         Raylib.ClearBackground(clear);
         BeginView();

@@ -14,7 +14,7 @@ internal sealed class StepInput
     private readonly HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, Vector2> _given = new();
     private readonly Dictionary<int, Vector2> _seen = new();
-    private readonly List<int> _ids = new();
+    private readonly List<int> _ids = WithSorterMade();
     private bool _focusLost;
     private float _wheel;
     private bool _pointerSeenDown;
@@ -75,5 +75,14 @@ internal sealed class StepInput
     {
         for (int i = 0; i < d.Touches.Count; i++) if (d.Touches[i].Id == id) return true;
         return false;
+    }
+
+    // The runtime makes its sorter for ints on the first sort: here, not on the first frame with two touches.
+    private static List<int> WithSorterMade()
+    {
+        var ids = new List<int>(8) { 1, 0 };
+        ids.Sort();
+        ids.Clear();
+        return ids;
     }
 }

@@ -174,6 +174,34 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_writes_lose_nothing_to_a_flush_at_close_and_still_merge_with_another_store()
+    {
+        var store = new PreferenceStore(PrefsPath, _log) { WriteInBackground = true };
+        var other = new PreferenceStore(PrefsPath, _log);
+        for (int i = 0; i < 40; i++)
+        {
+            store.SetInt("k" + i, i);
+            if (i == 20)
+            {
+                other.SetInt("theirs", 7);
+                other.Flush();
+            }
+            // Every call finds a write due and hands it to the worker, which may still be busy with the last.
+            store.MaybeFlush(i * 0.3);
+        }
+        store.SetFloat("last", 0.5f);
+        store.Flush();
+
+        Assert.False(store.Dirty);
+        Assert.InRange(store.Writes, 1, 41);
+        var disk = new PreferenceStore(PrefsPath, _log);
+        for (int i = 0; i < 40; i++) Assert.Equal(i, disk.GetInt("k" + i));
+        Assert.Equal(0.5f, disk.GetFloat("last"));
+        Assert.Equal(7, disk.GetInt("theirs"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Two_stores_on_one_file_merge_their_changes_instead_of_rolling_each_other_back()
     {
         File.WriteAllText(PrefsPath, GoodFile(("Room1D", "int", "100")));

@@ -64,4 +64,10 @@ internal sealed class InstanceList
     {
         if (Count > 1) Array.Sort(Keys, Order, 0, Count);
     }
+
+    /// <summary>
+    /// Sorts a pair of throwaway arrays once: the runtime makes its sorter for a key and item type on the
+    /// first sort, a small allocation that would otherwise fall on the frame that first sorts glass.
+    /// </summary>
+    public static void PrepareSort() => Array.Sort(new float[2], new int[2], 0, 2);
 }
