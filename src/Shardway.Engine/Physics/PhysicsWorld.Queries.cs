@@ -125,6 +125,15 @@ public sealed partial class PhysicsWorld
     private int[] _orderKeys = new int[256];
     private Collider[] _orderItems = new Collider[256];
 
+    // The runtime makes a sort helper and an equality comparer for these types on their first use; that
+    // is done with the world, not at the first blast of a level.
+    private static void WarmQueries()
+    {
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        Array.Sort(new[] { 1, 0 }, new Collider?[2]);
+    }
+
     private void SortByRegistration(List<Collider> list)
     {
         int n = list.Count;

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         _filter = new PairFilter(this);
         _preSubStep = OnPreSubStep;
         _islandDeactivated = OnIslandDeactivated;
+        WarmQueries();
     }
 
     /// <summary>Gravity, world units per second squared.</summary>

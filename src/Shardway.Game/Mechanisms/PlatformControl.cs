@@ -118,10 +118,48 @@ public sealed class PlatformControl : Behaviour
     [NotCopied] private readonly Func<RepeatingCall, Wait?> _transformStep;
     [NotCopied] private readonly Func<RepeatingCall, Wait?> _rotationStep;
 
+    // A pod's push-back comes with every hit on it; two may overlap, each with its own progress.
+    [NotCopied] private readonly RepeatingCall[] _podRuns = [new(), new()];
+    [NotCopied] private readonly Func<RepeatingCall, Wait?>[] _podSteps;
+    [NotCopied] private readonly float[] _podProgress = new float[2];
+
     public PlatformControl()
     {
         _transformStep = _ => { TransformStep(); return Wait.NextPhysicsStep; };
         _rotationStep = _ => { RotationStep(); return Wait.NextPhysicsStep; };
+        _podSteps = [c => PodStep(c, 0), c => PodStep(c, 1)];
+    }
+
+    /// <summary>Starts the push-back of a shot pod (the <see cref="MovePods"/> routine).</summary>
+    public void PushPodBack()
+    {
+        for (int i = 0; i < _podRuns.Length; i++)
+        {
+            if (_podRuns[i].Busy) continue;
+            StartGroup(_podRuns[i], _podSteps[i], nameof(MovePods));
+            return;
+        }
+        StartRoutine(nameof(MovePods));
+    }
+
+    // One step of MovePods below, written as a step function.
+    private Wait? PodStep(RepeatingCall call, int slot)
+    {
+        if (call.Calls == 0)
+        {
+            MainObject!.Object.Tag = "OnlyShot";
+            _podProgress[slot] = 0f;
+        }
+        if (_podProgress[slot] < clip_PodsBack.LastKeyTime)
+        {
+            MainObject!.Translate(new Vector3(0f, 0f, clip_PodsBack.Evaluate(_podProgress[slot])));
+            _podProgress[slot] += speedOfPods;
+            return Wait.NextPhysicsStep;
+        }
+        MainObject!.Object.Tag = "ShotPod";
+        using_rotation = true;
+        using_transform = true;
+        return null;
     }
 
     private void StartGroup(RepeatingCall run, Func<RepeatingCall, Wait?> step, string name)

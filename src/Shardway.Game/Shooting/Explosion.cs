@@ -106,7 +106,7 @@ public sealed class Explosion : Behaviour
             var platform = Touched.GetComponent<SoundCollision>()!.ForPods!;
             platform.using_transform = false;
             platform.using_rotation = false;
-            platform.StartRoutine("MovePods");
+            platform.PushPodBack();
         }
         // Every hit fires one: the wait is a reused routine body (two, for a second firing before the
         // first push has run).
