@@ -154,9 +154,10 @@ public sealed class AnimationSystem
 /// <summary>What one player plays: the running clip states and the clips queued after them.</summary>
 internal sealed class PlayerState
 {
-    // Room for a few clips at once from the start, so that playing, queueing and ending clips allocates nothing.
+    // Room for a few clips at once from the start, so that playing, queueing and ending clips allocates
+    // nothing; clips queued faster than they end (the clock's at every tap) pile up, so more room there.
     public readonly List<ClipState> Playing = new(4);
-    public readonly List<AnimationClip> Queued = new(4);
+    public readonly List<AnimationClip> Queued = new(32);
     private readonly List<ClipState> _spare = new(4);
     private HashSet<AnimationClip>? _warned;
     public bool Registered;

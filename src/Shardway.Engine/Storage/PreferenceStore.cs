@@ -23,7 +23,8 @@ public sealed class PreferenceStore
 
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
     // This process's changes not yet on disk, with the change counter at the time of each.
-    private readonly Dictionary<string, (Entry Value, long Version)> _pending = new(StringComparer.Ordinal);
+    // Sized up front: the first values a level writes (at its end) then need no table grown.
+    private readonly Dictionary<string, (Entry Value, long Version)> _pending = new(16, StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly object _writeGate = new();
     private readonly string? _path;
