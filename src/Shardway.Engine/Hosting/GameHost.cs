@@ -56,9 +56,24 @@ public sealed class GameHost : IDisposable, IHostAccess
         _lifecycle = new BehaviourLifecycle(_calls);
         _destroys = new DestroyQueue(Trace, _calls, _lifecycle);
         _loads = new SceneLoads(this);
+        WarmComparers();
         // The trace's arguments (and the value's box) are only made while it records.
         Prefs.ValueSet += (k, t, v) => { if (Trace.Enabled) Trace.Emit("pref.set", ("key", k), ("type", t), ("value", v)); };
         Prefs.AllDeleted += () => Trace.Emit("pref.deleteAll");
+    }
+
+    // Lists of these are searched during play (a child, a routine or a player removed); the runtime makes
+    // each type's default comparer on its first use, so that is done with the host.
+    private static void WarmComparers()
+    {
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Behaviour>.Default;
+        _ = EqualityComparer<Routine>.Default;
+        _ = EqualityComparer<AnimationPlayer>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
     }
 
     /// <summary>The options the host was made with.</summary>

@@ -104,6 +104,7 @@ internal static class LibraryReserve
         }
         (Deactivating?.GetValue(world) as Stack<(Island, bool)>)?.EnsureCapacity(bodies);
         SearchListsOnThisThread(bodies);
+        NarrowPhaseOnThisThread();
         (IslandPool?.GetValue(world) as Stack<Island>)?.EnsureCapacity(bodies);
         (IslandLookup?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(bodies);
         if (ContactTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
@@ -137,5 +138,21 @@ internal static class LibraryReserve
             if (now is Queue<RigidBody> q) q.EnsureCapacity(bodies);
             else if (now is List<RigidBody> l) l.EnsureCapacity(bodies);
         }
+    }
+
+    // The narrow phase makes its working memory per thread on first use: one query between two
+    // overlapping spheres makes it for this (the main) thread now. Worker threads still make theirs
+    // on their first deep contact.
+    [ThreadStatic] private static bool _narrowPhaseReady;
+
+    private static void NarrowPhaseOnThisThread()
+    {
+        if (_narrowPhaseReady) return;
+        _narrowPhaseReady = true;
+        var a = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        var b = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        var q = Jitter2.LinearMath.JQuaternion.Identity;
+        var d = new Jitter2.LinearMath.JVector(0.5f, 0f, 0f);
+        Jitter2.Collision.NarrowPhase.MprEpa(a, b, q, d, out _, out _, out _, out _);
     }
 }
