@@ -138,6 +138,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
         scene.Physics.PrepareEntries();
+        scene.Physics.PrepareHulls();
         SceneChanged?.Invoke(scene);
     }
 

@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private JVector[] _pointScratch = new JVector[64];
+    // Convex mesh colliders that were not live at the load: their hulls were worked out then and are shared.
+    private readonly HashSet<MeshCollider> _preparedHulls = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>(Re)builds a body's shapes, centre of mass, mass and pose from its components and transforms.</summary>
     private void BuildBody(BodyEntry e)
@@ -83,7 +85,8 @@ public sealed partial class PhysicsWorld
                 ce.Relative = m;
             }
             ce.SeenVersion = ce.Object.Transform.PoseVersion;
-            var fault = PhysicsValidation.CheckCollider(ce.Collider) ?? Describe(ce, m, e.IsRigid, ref _pointScratch);
+            bool prepared = ce.Collider is MeshCollider pmc && _preparedHulls.Contains(pmc);
+            var fault = PhysicsValidation.CheckCollider(ce.Collider) ?? Describe(ce, m, e, prepared, ref _pointScratch);
             if (fault != null)
             {
                 ce.Kind = PartKind.None;
@@ -230,8 +233,10 @@ public sealed partial class PhysicsWorld
     /// Works out a collider's part in the frame at its body's object origin from <paramref name="m"/>
     /// (collider space to that frame). Returns a fault text when it cannot be built.
     /// </summary>
-    private static string? Describe(ColliderEntry ce, Matrix4x4 m, bool rigid, ref JVector[] scratch)
+    private static string? Describe(ColliderEntry ce, Matrix4x4 m, BodyEntry e, bool prepared, ref JVector[] scratch)
     {
+        bool rigid = e.IsRigid;
+        ce.Hull = null;
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
@@ -291,6 +296,19 @@ public sealed partial class PhysicsWorld
                     }
                     var hull = MeshPoints.HullOf(mc);
                     if (hull == null) return $"mesh collider names an unknown mesh '{mc.mesh}'";
+                    // A hull prepared at the load is shared; whether one is shared never depends on what the process built before.
+                    if (prepared && PoseFreeFrame(ce, e, m, out var frame))
+                    {
+                        var data = HullData.Of(mc.mesh, hull, mc.center, frame);
+                        if (data == null) return "its hull is flat after scaling";
+                        ce.Kind = PartKind.Hull;
+                        ce.Hull = data;
+                        ce.LocalPoints = data.CentredPoints;
+                        ce.LocalRotation = Quaternion.Identity;
+                        ce.PartCom = data.Com;
+                        ce.PartMass = data.Mass;
+                        break;
+                    }
                     // The collider keeps its point array from build to build (made at the load for one that switches on later).
                     var local = ce.HullBuffer is { } kept && kept.Length == hull.Length ? kept : ce.HullBuffer = new Vector3[hull.Length];
                     for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
@@ -312,6 +330,60 @@ public sealed partial class PhysicsWorld
         if (!WithinWorld(ce.Size) || !WithinWorld(ce.PartCom) || !WithinWorld(ce.LocalPoints))
             return $"its size or place in the world is beyond the world bound (±{PhysicsValidation.WorldBound:0})";
         return null;
+    }
+
+    /// <summary>
+    /// The collider's frame in the body frame from local poses alone: each local pose from the collider's object
+    /// up to the body's, then the body's scale. It is the same wherever the body stands, while
+    /// <paramref name="m"/>, taken from world matrices, differs in its last bits from pose to pose. False when
+    /// the two disagree (a skewing scale above the body), and <paramref name="m"/> is to be used.
+    /// </summary>
+    private static bool PoseFreeFrame(ColliderEntry ce, BodyEntry e, Matrix4x4 m, out Matrix4x4 frame)
+    {
+        if (!LocalFrame(ce.Object.Transform, e.Transform, out frame)) return false;
+        return Close(frame.M11, m.M11) && Close(frame.M12, m.M12) && Close(frame.M13, m.M13)
+            && Close(frame.M21, m.M21) && Close(frame.M22, m.M22) && Close(frame.M23, m.M23)
+            && Close(frame.M31, m.M31) && Close(frame.M32, m.M32) && Close(frame.M33, m.M33)
+            && Close(frame.M41, m.M41) && Close(frame.M42, m.M42) && Close(frame.M43, m.M43);
+
+        static bool Close(float a, float b) => MathF.Abs(a - b) <= 1e-4f * (1 + MathF.Abs(a));
+    }
+
+    private static bool LocalFrame(Transform collider, Transform body, out Matrix4x4 frame)
+    {
+        frame = Matrix4x4.Identity;
+        for (var t = collider; t != body; t = t.Parent)
+        {
+            if (t == null) return false;
+            frame *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        frame *= Matrix4x4.CreateScale(body.LossyScale);
+        return true;
+    }
+
+    /// <summary>
+    /// Works out, during the load, the shared hulls of the convex mesh colliders that are not live yet (shard
+    /// sets and modules that switch on later), so that switching them on does not run the hull mass computation.
+    /// </summary>
+    internal void PrepareHulls()
+    {
+        if (_disposed) return;
+        foreach (var o in _scene.AllObjects())
+        {
+            if (o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not MeshCollider { convex: true } mc || mc.points.Length > 0 || string.IsNullOrEmpty(mc.mesh)) continue;
+                if (MeshPoints.HullOf(mc) is not { } hull) continue;
+                var body = o.Transform;
+                for (var t = o.Transform; t != null; t = t.Parent)
+                    if (t.Object.GetComponent<Rigidbody>() != null) { body = t; break; }
+                if (!LocalFrame(o.Transform, body, out var frame)) continue;
+                _preparedHulls.Add(mc);
+                HullData.Of(mc.mesh, hull, mc.center, frame);
+            }
+        }
     }
 
     private static bool WithinWorld(Vector3 v) =>
@@ -347,6 +419,9 @@ public sealed partial class PhysicsWorld
                     ce.Shapes.Add(Place(ce, inner, offset));
                     break;
                 }
+            case PartKind.Hull when ce.Hull != null:
+                ce.Shapes.Add(new HullProxy(ce, ce.Hull, offset));
+                break;
             case PartKind.Hull:
                 {
                     var pts = ce.LocalPoints!;

@@ -87,6 +87,13 @@ public sealed partial class PhysicsWorld
     {
         var pts = ce.LocalPoints;
         if (pts == null || pts.Length == 0) return Array.Empty<Vector3>();
+        if (ce.Hull != null)
+        {
+            // Shared hull points are centred on the hull, which sits at the part's place in the body.
+            var moved = new Vector3[pts.Length];
+            for (int i = 0; i < pts.Length; i++) moved[i] = pts[i] + ce.LocalPosition;
+            pts = moved;
+        }
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C)>();
         if (ce.Kind == PartKind.Mesh)
         {

@@ -41,3 +41,63 @@ internal sealed class TriangleProxy(ColliderEntry entry, TriangleMesh mesh, int 
 {
     public ColliderEntry Entry { get; } = entry;
 }
+
+/// <summary>
+/// A collider's convex hull: the shared points of its <see cref="HullData"/> moved by a shift (the hull's centre
+/// of mass from the body origin). Its mass data come from the hull data, so building one costs nothing.
+/// </summary>
+internal sealed class HullProxy : RigidBodyShape, IColliderShape
+{
+    private readonly HullData _data;
+    private readonly JVector _shift;
+
+    public HullProxy(ColliderEntry entry, HullData data, JVector shift)
+    {
+        Entry = entry;
+        _data = data;
+        _shift = shift;
+    }
+
+    public ColliderEntry Entry { get; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        _data.Support.SupportMap(direction, out result);
+        result += _shift;
+    }
+
+    public override void GetCenter(out JVector point) => point = _data.ShapeCom + _shift;
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        mass = _data.ShapeMass;
+        if (_shift == JVector.Zero)
+        {
+            inertia = _data.ShapeInertia;
+            com = _data.ShapeCom;
+            return;
+        }
+        // The same hull moved by the shift: its inertia about the body origin by the parallel axis theorem.
+        var g = _data.ShapeCom;
+        com = g + _shift;
+        var aboutCom = JSymmetricMatrix.Subtract(_data.ShapeInertia, HullData.Offset(g, mass));
+        inertia = JSymmetricMatrix.Add(aboutCom, HullData.Offset(com, mass));
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        // As the library's own point cloud does it, from the extremes along the axes.
+        var min = _data.Box.Min + _shift;
+        var max = _data.Box.Max + _shift;
+        JVector halfSize = 0.5f * (max - min);
+        JVector center = 0.5f * (max + min);
+        JMatrix ori = JMatrix.CreateFromQuaternion(orientation);
+        JMatrix.Absolute(in ori, out JMatrix abs);
+        JVector.Transform(halfSize, abs, out JVector temp);
+        JVector.Transform(center, orientation, out JVector temp2);
+        box.Max = temp;
+        JVector.Negate(temp, out box.Min);
+        JVector.Add(box.Min, position + temp2, out box.Min);
+        JVector.Add(box.Max, position + temp2, out box.Max);
+    }
+}
