@@ -401,6 +401,7 @@ public sealed class GameWindow : IDisposable
         var renderer = _renderer!;
         _host = host;
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
+        if (_options.DrawInterface) _interface!.WarmUp(host);
         renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Probe?.Mark(FramePhase.View);
         if (_options.DrawInterface) _interface!.DrawCanvases(host);

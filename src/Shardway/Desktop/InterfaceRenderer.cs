@@ -51,6 +51,46 @@ public sealed class InterfaceRenderer : IDisposable
         DrawCursor(host);
     }
 
+    /// <summary>
+    /// On a scene's first frame, before the 3D view clears it: prepares the scene's interface and draws a
+    /// few pixels with each texture kind it can show (fonts, pictures, plain shapes), so the driver builds
+    /// those draw states now rather than on the frame a panel first shows them.
+    /// </summary>
+    public void WarmUp(GameHost host)
+    {
+        if (_disposed) return;
+        EnsureFont(host);
+        var scene = host.CurrentScene;
+        if (ReferenceEquals(scene, _lastScene)) return;
+        BeginScene(host, scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var white = new RColor(255, 255, 255, 255);
+        Raylib.DrawRectangle(0, 0, 4, 4, white);
+        var kinds = new List<int>();
+        foreach (var f in _fonts)
+            if (f is { } font && Kind(font.Texture, kinds)) Raylib.DrawTexturePro(font.Texture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, white);
+        foreach (var t in _textures.Values)
+            if (Kind(t, kinds)) Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, white);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // True the first time a texture of its format, filter and shape is seen: drivers tell those apart.
+    private static bool Kind(Texture2D t, List<int> seen)
+    {
+        int k = (int)t.Format * 8 + (IsPow2(t.Width) ? 1 : 0) + (IsPow2(t.Height) ? 2 : 0) + (t.Mipmaps > 1 ? 4 : 0);
+        if (seen.Contains(k)) return false;
+        seen.Add(k);
+        return true;
+    }
+
+    private static bool IsPow2(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    private void BeginScene(GameHost host, Scene? scene, int w, int h)
+    {
+        if (ReferenceEquals(scene, _lastScene)) return;
+        _lastScene = scene;
+        if (scene != null) Prepare(host, scene, w, h);
+    }
+
     /// <summary>Draws every canvas of the current scene, back to front.</summary>
     public void DrawCanvases(GameHost host)
     {
@@ -58,11 +98,7 @@ public sealed class InterfaceRenderer : IDisposable
         EnsureFont(host);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scene = host.CurrentScene;
-        if (!ReferenceEquals(scene, _lastScene))
-        {
-            _lastScene = scene;
-            if (scene != null) Prepare(host, scene, w, h);
-        }
+        BeginScene(host, scene, w, h);
         _layout.Compute(scene, w, h);
         _buttonRects.Clear();
         int drawn = 0;

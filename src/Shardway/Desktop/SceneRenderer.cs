@@ -33,6 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly LinePass _lines;
     private readonly ParticlePass _particles;
     private readonly DebugPass _debug;
+    private readonly DrawStateWarmup _warmup;
+    private DrawStateWarmup.Needs _warmNeeds;
+    private bool _warmPending;
     private readonly List<Transform> _stack = new();
 
     private Scene? _lastScene;
@@ -52,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         _lines = new LinePass(Stats);
         _particles = new ParticlePass(_shaders, Stats);
         _debug = new DebugPass(Stats);
+        _warmup = new DrawStateWarmup(_shaders, _instances, _reflection);
         InstanceList.PrepareSort();
         ParticlePass.PrepareSort();
         SpritePass.PrepareSort();
@@ -126,11 +130,18 @@ public sealed class SceneRenderer : IDisposable
         Probe?.Mark(FramePhase.Collect);
 
         _atlas.Upload();
-        PlanBatches();
 
         // With an environment the sky is its fog, so the end of the view melts into it without a seam.
         float k = SceneShaders.Exposure(_env);
         var clear = QuadDraw.ToRaylib(_envFromScene ? new EngineColor(_env.fogColor.R * k, _env.fogColor.G * k, _env.fogColor.B * k, 1f) : cam.background);
+        if (_warmPending)
+        {
+            // Drawn over by the clear below, before the frame's own batches are planned.
+            _warmPending = false;
+            _warmup.Run(_warmNeeds, _view, _env, _particles.TextureId, width, height, clear);
+            Stats.DrawCalls = 0;
+        }
+        PlanBatches();
         _shaders.SetFrame(_env, _view);
         _reflection.SetUniforms();
         Probe?.Mark(FramePhase.Upload);
@@ -263,6 +274,8 @@ public sealed class SceneRenderer : IDisposable
     private void Prepare(GameHost host, Scene scene)
     {
         var perClass = new int[InstanceBuffer.SizeClasses];
+        var needs = new DrawStateWarmup.Needs();
+        _warmup.Reset();
         int meshes = 0, glows = 0, reflected = 0, sprites = 0, lines = 0, emitters = 0, particles = 0;
         foreach (var o in scene.AllObjects())
         {
@@ -272,6 +285,11 @@ public sealed class SceneRenderer : IDisposable
                 {
                     case MeshRenderer mr when _meshes.MeshOf(host, mr) is { } mesh:
                         meshes++;
+                        if (!needs.Meshes)
+                        {
+                            needs.Meshes = true;
+                            (needs.MeshBase, needs.MeshVertices, _) = _atlas.Get(mesh);
+                        }
                         if (mr.reflected) reflected++;
                         if (InstanceList.KindOf(mr.material) == InstanceList.KindAdditive) glows++;
                         else perClass[InstanceBuffer.SizeClass(_atlas.Get(mesh).Count)]++;
@@ -279,9 +297,10 @@ public sealed class SceneRenderer : IDisposable
                     case SpriteRenderer sr:
                         sprites++;
                         // Uploaded now rather than when first in view.
-                        if (sr.sprite != null) _textures.Get(sr.sprite);
+                        if (sr.sprite != null) _warmup.NoteSpriteTexture(_textures.Get(sr.sprite));
                         break;
                     case LineRenderer: lines++; break;
+                    case PlanarReflection: needs.Mirror = true; break;
                     case ParticleEmitter pe:
                         emitters++;
                         particles += Math.Clamp(pe.maxParticles, 1, 1 << 16);
@@ -290,6 +309,12 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        needs.Glows = glows > 0;
+        needs.Sprites = sprites > 0;
+        needs.Lines = lines > 0;
+        needs.Particles = emitters > 0;
+        _warmNeeds = needs;
+        _warmPending = true;
         _opaque.Reserve(perClass);
         _glass.Reserve(meshes, glows);
         _reflection.Reserve(reflected);

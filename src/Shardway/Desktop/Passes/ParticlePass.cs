@@ -31,6 +31,9 @@ internal sealed class ParticlePass : IDisposable
     /// <summary>The particle simulation.</summary>
     public ParticleSystem System { get; } = new();
 
+    /// <summary>The texture every particle is drawn with.</summary>
+    public uint TextureId => _texture.Id;
+
     public void Clear() => _emitters.Clear();
 
     /// <summary>Sorts throwaway quads once, so the runtime's sorter for them is made at load, not on the first frame with two alpha particles.</summary>

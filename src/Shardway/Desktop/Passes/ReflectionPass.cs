@@ -171,18 +171,7 @@ internal sealed class ReflectionPass : IDisposable
             SampleTexture = 0;
             return;
         }
-        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-        if (_targets[0].Id == 0 || _targets[0].Texture.Width != w || _targets[0].Texture.Height != h)
-        {
-            for (int i = 0; i < Targets; i++)
-            {
-                if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
-                _targets[i] = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(_targets[i].Texture, TextureWrap.Clamp);
-            }
-            _ready = false;
-        }
+        EnsureTargets(width, height);
         if (!ReferenceEquals(scene, _scene)) _ready = false;
         _scene = scene;
         int write = (_index + 1) % Targets;
@@ -222,6 +211,52 @@ internal sealed class ReflectionPass : IDisposable
         Raylib.EndTextureMode();
 
         _shaders.SetMeshView(view.ViewProjection, view.Position, clip: false);
+    }
+
+    private void EnsureTargets(int width, int height)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        if (_targets[0].Id != 0 && _targets[0].Texture.Width == w && _targets[0].Texture.Height == h) return;
+        for (int i = 0; i < Targets; i++)
+        {
+            if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
+            _targets[i] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_targets[i].Texture, TextureWrap.Clamp);
+        }
+        _ready = false;
+    }
+
+    /// <summary>A target of the ring the floor can sample (after <see cref="WarmUp"/>, cleared).</summary>
+    public uint WarmTexture { get; private set; }
+
+    /// <summary>
+    /// Draws one batch with each state of the mirrored view into a target this frame neither draws nor
+    /// samples, then clears it (a scene's first frame: the driver builds those states now, not in play).
+    /// </summary>
+    public void WarmUp(in Batch batch, int width, int height, Raylib_cs.Color clear)
+    {
+        EnsureTargets(width, height);
+        var spare = _targets[(_index + 2) % Targets];
+        WarmTexture = spare.Texture.Id;
+        Raylib.BeginTextureMode(spare);
+        Raylib.ClearBackground(clear);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _buffer.Draw(batch);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        _buffer.Draw(batch);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        _buffer.Draw(batch);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Raylib.ClearBackground(clear);
+        Raylib.EndTextureMode();
     }
 
     public void Dispose()
