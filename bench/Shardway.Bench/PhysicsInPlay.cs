@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Shardway.Cli;
+using Shardway.Desktop;
 using Shardway.Engine.Content;
 using Shardway.Engine.Input;
 using Shardway.Engine.Physics;
@@ -33,24 +33,6 @@ public static class PhysicsInPlay
             string key = string.CompareOrdinal(ka, kb) < 0 ? ka + " + " + kb : kb + " + " + ka;
             kinds[key] = kinds.GetValueOrDefault(key) + 1;
         }, false);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    // The calling thread's CPU time: steadier than the wall clock on a shared machine (the step runs on this thread below the threading threshold).
-    private static long ThreadCpuNs()
-    {
-        const int ThreadCpuClock = 3;
-        ClockGetTime(ThreadCpuClock, out var t);
-        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 
     private static bool Phases => System.Environment.GetEnvironmentVariable("SHARDWAY_BENCH_PHASES") == "1";
@@ -111,8 +93,8 @@ public static class PhysicsInPlay
         var world = physics.JitterWorld;
         if (s.NoAuxiliaryContacts) world.EnableAuxiliaryContactPoints = false;
         long started = 0, inPhysics = 0;
-        world.PreStep += _ => started = ThreadCpuNs();
-        world.PostStep += _ => inPhysics += ThreadCpuNs() - started;
+        world.PreStep += _ => started = ThreadClock.Nanoseconds();
+        world.PostStep += _ => inPhysics += ThreadClock.Nanoseconds() - started;
         var phases = new double[(int)Jitter2.World.Timings.Last];
         var kinds = new Dictionary<string, int>();
         var camera = scene.Find("Main Camera")!.GetComponent<Camera>()!;
@@ -120,7 +102,7 @@ public static class PhysicsInPlay
         foreach (var o in scene.AllObjects())
             if (o.Tag == "ShotPyramide") targets.Add(o);
         var touches = host.Input.State.Touches;
-        long t0 = ThreadCpuNs();
+        long t0 = ThreadClock.Nanoseconds();
         int steps = 0, peak = 0, substepped = 0;
         double awake = 0, contacts = 0;
         for (int f = 1; f <= 9000; f++)
@@ -140,7 +122,7 @@ public static class PhysicsInPlay
             for (int i = 0; i < phases.Length; i++) phases[i] += dt[i];
             if (host.QuitRequested || host.CurrentScene != scene || FrameStats.HasEnded(scene)) break;
         }
-        double frames = (ThreadCpuNs() - t0) / 1e6;
+        double frames = (ThreadClock.Nanoseconds() - t0) / 1e6;
         if (Phases) Console.WriteLine($"{substepped} of {steps} steps substepped");
         if (Phases) Console.WriteLine(string.Join(", ", kinds.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value / (steps / 30.0):0.0}")));
         if (Phases) Console.WriteLine(string.Join(", ", phases.Select((v, i) => $"{(Jitter2.World.Timings)i} {v:0}")));

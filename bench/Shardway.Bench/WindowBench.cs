@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shardway.Cli;
 using Shardway.Desktop;
@@ -83,9 +82,9 @@ public static class WindowBench
             double drawMs = 0, drawCpu = 0;
             host.Draw = hh =>
             {
-                long c0 = ThreadCpu.Nanoseconds();
+                long c0 = ThreadClock.Nanoseconds();
                 renderer.Draw(hh, w, h);
-                drawCpu = (ThreadCpu.Nanoseconds() - c0) / 1e6;
+                drawCpu = (ThreadClock.Nanoseconds() - c0) / 1e6;
                 drawMs = renderer.Stats.CpuMilliseconds;
             };
             // Warm up: uploads, JIT, the driver's first compiles.
@@ -104,16 +103,16 @@ public static class WindowBench
                 () => { host.RunFrame(host.Clock.FixedStep); return (drawMs, drawCpu, renderer.Stats.DrawCalls); },
                 () =>
                 {
-                    long c0 = ThreadCpu.Nanoseconds();
+                    long c0 = ThreadClock.Nanoseconds();
                     renderer.DrawFrozen(frozen);
-                    return (renderer.Stats.CpuMilliseconds, (ThreadCpu.Nanoseconds() - c0) / 1e6, renderer.Stats.DrawCalls);
+                    return (renderer.Stats.CpuMilliseconds, (ThreadClock.Nanoseconds() - c0) / 1e6, renderer.Stats.DrawCalls);
                 },
                 () =>
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    long c0 = ThreadCpu.Nanoseconds();
+                    long c0 = ThreadClock.Nanoseconds();
                     int calls = plain.Draw();
-                    return (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (ThreadCpu.Nanoseconds() - c0) / 1e6, calls);
+                    return (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (ThreadClock.Nanoseconds() - c0) / 1e6, calls);
                 },
             };
             var figures = MeasureInTurns(frames, variants);
@@ -382,28 +381,6 @@ public static class WindowBench
             float dt = (float)Host.Clock.FixedStep;
             foreach (var (t, spin) in _items)
                 t.LocalRotation = t.LocalRotation * Quaternion.CreateFromYawPitchRoll(spin.Y * dt * 0.0174533f, spin.X * dt * 0.0174533f, spin.Z * dt * 0.0174533f);
-        }
-    }
-
-    /// <summary>Thread CPU time (Linux); 0 elsewhere.</summary>
-    private static class ThreadCpu
-    {
-        private const int ClockThreadCpuTime = 3;
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec ts);
-
-        public static long Nanoseconds()
-        {
-            if (!OperatingSystem.IsLinux()) return 0;
-            return ClockGetTime(ClockThreadCpuTime, out var ts) == 0 ? ts.Seconds * 1_000_000_000L + ts.Nanoseconds : 0;
         }
     }
 
