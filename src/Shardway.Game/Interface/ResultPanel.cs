@@ -52,7 +52,8 @@ public sealed class ResultPanel : Behaviour
             if (left == _shownA && start == _shownB) return;
             _shownA = left;
             _shownB = start;
-            Set(Line1, "Time left " + Num(left) + " s of " + Num(start) + " s");
+            // Bonuses can take the time left past the starting time, so the two are not read as a fraction.
+            Set(Line1, "Time left " + Num(left) + " s, started with " + Num(start) + " s");
             Set(Line2, StarsLine(left, start));
         }
     }

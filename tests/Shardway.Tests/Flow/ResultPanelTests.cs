@@ -32,7 +32,7 @@ public class ResultPanelTests
         d.Distance_of = 40;
         g.Step(400);
         Assert.True(d.IsFinished);
-        Assert.Equal($"Time left {d._Time} s of {d.StartingTime} s", Line(g, "Finish Panel", 1));
+        Assert.Equal($"Time left {d._Time} s, started with {d.StartingTime} s", Line(g, "Finish Panel", 1));
         Assert.Equal(ResultPanel.StarsLine(d._Time, d.StartingTime), Line(g, "Finish Panel", 2));
     }
 

@@ -140,7 +140,7 @@ public sealed class ResultPanelWindowTests : ShotTest
         const string Fin1 = "UI/Finish Panel/Box/Result 1/Text.text", Fin2 = "UI/Finish Panel/Box/Result 2/Text.text";
         var (fin, _) = Shot("Room1", 180, "[]", [Fin1, Fin2, "Main Camera/BaseSystem._Time"], [.. Small, "--set", "Main Camera/BaseSystem.Distance_of=20"]);
         int left = (int)fin["Main Camera/BaseSystem._Time"]!;
-        Assert.Equal($"Time left {left} s of 60 s", (string?)fin[Fin1]);
+        Assert.Equal($"Time left {left} s, started with 60 s", (string?)fin[Fin1]);
         Assert.Equal(Game.Interface.ResultPanel.StarsLine(left, 60), (string?)fin[Fin2]);
     }
 }
