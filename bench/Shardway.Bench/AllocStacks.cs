@@ -11,8 +11,9 @@ namespace Shardway.Bench;
 /// <summary>
 /// Where a level's frames allocate after load: plays it like <c>frames</c> under the runtime's
 /// allocation events (every thread, with stacks) and prints each allocating frame's types and the
-/// game's innermost frames that allocated them. A diagnosis tool, slow:
-/// <c>dotnet run -c Release --project bench/Shardway.Bench -- alloc-stacks [LEVEL] [--idle] [--steps N]</c>.
+/// game's innermost frames that allocated them. A diagnosis tool, slow (<c>--precise</c> pauses a second
+/// before each allocating frame, so that small allocations of often-made types are not summed into others):
+/// <c>dotnet run -c Release --project bench/Shardway.Bench -- alloc-stacks [LEVEL] [--idle] [--precise] [--steps N]</c>.
 /// </summary>
 public static class AllocStacks
 {
@@ -28,12 +29,13 @@ public static class AllocStacks
     {
         string level = "Room1";
         int steps = 5400;
-        bool taps = true;
+        bool taps = true, precise = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--idle": taps = false; break;
+                case "--precise": precise = true; break;
                 case "--steps": steps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: level = args[i]; break;
             }
@@ -44,17 +46,32 @@ public static class AllocStacks
         {
             // The traced run: allocation sampling is only switched on at process start.
             var stats = new FrameStats(new ContentCatalogue(root));
-            var r = stats.Play(level, steps, taps, beforeFrame: FrameMarks.Log.Frame);
+            // The runtime logs a type's allocations at a limited rate and sums the rest into its next event: a
+            // pause before each frame that allocated in the untraced run gives the types first allocated there
+            // an event and stack of their own (a type made often just before needs the second-long pause).
+            int pauseMs = int.Parse(Environment.GetEnvironmentVariable("SHARDWAY_ALLOC_PAUSE_MS") ?? "25", CultureInfo.InvariantCulture);
+            var pauseBefore = (Environment.GetEnvironmentVariable("SHARDWAY_ALLOC_PAUSE") ?? "")
+                .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToHashSet();
+            var r = stats.Play(level, steps, taps, beforeFrame: f =>
+            {
+                if (pauseBefore.Contains(f)) Thread.Sleep(pauseMs);
+                FrameMarks.Log.Frame(f);
+            });
             FrameMarks.Log.Frame(int.MaxValue);
             File.WriteAllLines(child, r.FrameBytes.Select(b => b.ToString(CultureInfo.InvariantCulture)));
             return 0;
         }
+        // An untraced run first, to know which frames allocate.
+        var untraced = new FrameStats(new ContentCatalogue(root)).Play(level, steps, taps);
+        var allocating = untraced.FrameBytes.Select((b, i) => (b, f: i + 2)).Where(x => x.b > 0).Select(x => x.f.ToString(CultureInfo.InvariantCulture));
         string file = Path.Combine(Path.GetTempPath(), $"alloc-{Environment.ProcessId}.nettrace");
         string bytesFile = file + ".bytes";
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         psi.ArgumentList.Add("alloc-stacks");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SHARDWAY_ALLOC_CHILD"] = bytesFile;
+        psi.Environment["SHARDWAY_ALLOC_PAUSE"] = string.Join(",", allocating);
+        psi.Environment["SHARDWAY_ALLOC_PAUSE_MS"] = precise ? "1100" : "25";
         psi.Environment["DOTNET_EnableEventPipe"] = "1";
         psi.Environment["DOTNET_EventPipeOutputPath"] = file;
         // GC | Loader | Jit | Type | GCSampledObjectAllocationHigh, with stacks.
@@ -103,12 +120,15 @@ public static class AllocStacks
         output.WriteLine("By source (bytes, events):");
         foreach (var (k, v) in totals.OrderByDescending(x => x.Value.Bytes)) output.WriteLine($"  {v.Bytes,9} {v.Count,5}  {k}");
         output.WriteLine("By frame:");
+        for (int i = 0; i < frameBytes.Length; i++)
+            if (frameBytes[i] > 0 && !byFrame.ContainsKey(i + 2)) byFrame[i + 2] = ["(no allocation event: made by the runtime, or summed into a later event)"];
         foreach (var (f, lines) in byFrame)
         {
             output.WriteLine($" frame {f} ({(f - 2 < run.FrameBytes.Length ? run.FrameBytes[f - 2] : -1)} B measured):");
             foreach (var l in lines.Take(20)) output.WriteLine("   " + l);
         }
         File.Delete(file);
+        File.Delete(bytesFile);
         return 0;
     }
 

@@ -30,8 +30,11 @@ public sealed class FrameStats
     /// <summary>What one run measured.</summary>
     public sealed record Run(string Level, double LoadMs, double FirstFrameMs, long LoadBytes, double[] FrameMs, long[] FrameBytes);
 
-    /// <summary>Loads the level and plays it for at most <paramref name="steps"/> frames (to its end with <paramref name="untilEnd"/>).</summary>
-    public Run Play(string level, int steps, bool taps, List<(int Step, Vector2 At)>? tapsMade = null, bool untilEnd = false, Action<int>? beforeFrame = null)
+    /// <summary>
+    /// Loads the level and plays it for at most <paramref name="steps"/> frames (with <paramref name="untilEnd"/>, to
+    /// its end and <paramref name="framesAfterEnd"/> frames more).
+    /// </summary>
+    public Run Play(string level, int steps, bool taps, List<(int Step, Vector2 At)>? tapsMade = null, bool untilEnd = false, Action<int>? beforeFrame = null, int framesAfterEnd = 0)
     {
         HostFactory.RegisterGameComponents();
         var log = new Log { EchoToStandardError = false };
@@ -55,10 +58,11 @@ public sealed class FrameStats
         var ms = new List<double>(steps);
         var bytes = new List<long>(steps);
         var touches = host.Input.State.Touches;
+        int endedAt = -1;
         for (int f = 2; f <= steps; f++)
         {
             touches.Clear();
-            if (taps && f % TapEvery == 0 && NearestInView(host, camera, targets, out var pixel))
+            if (taps && endedAt < 0 && f % TapEvery == 0 && NearestInView(host, camera, targets, out var pixel))
             {
                 touches.Add(new Touch(0, pixel, TouchPhase.Began));
                 tapsMade?.Add((f, pixel));
@@ -70,7 +74,8 @@ public sealed class FrameStats
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - before);
             if (host.QuitRequested || host.CurrentScene != scene) break;
-            if (untilEnd && Ended(driver)) break;
+            if (untilEnd && endedAt < 0 && Ended(driver)) endedAt = f;
+            if (endedAt >= 0 && f - endedAt >= framesAfterEnd) break;
         }
         return new Run(level, loadMs, first, loadBytes, ms.ToArray(), bytes.ToArray());
     }

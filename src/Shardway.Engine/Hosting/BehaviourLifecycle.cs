@@ -20,6 +20,9 @@ internal sealed class BehaviourLifecycle
     private readonly HashSet<Component> _attached = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Behaviour> _inList = new(ReferenceEqualityComparer.Instance);
 
+    // Made with the host: a lambda would make its delegate the first time something is destroyed in play.
+    private readonly Predicate<Behaviour> _gone = b => b.Object.Scene == null;
+
     public BehaviourLifecycle(ComponentCalls calls) => _calls = calls;
 
     /// <summary>Live behaviours.</summary>
@@ -125,10 +128,10 @@ internal sealed class BehaviourLifecycle
     /// <summary>Drops the behaviours of destroyed objects.</summary>
     public void RemoveDestroyed()
     {
-        if (_behaviours.Exists(b => b.Object.Scene == null))
+        if (_behaviours.Exists(_gone))
         {
-            _behaviours.RemoveAll(b => b.Object.Scene == null);
-            _inList.RemoveWhere(b => b.Object.Scene == null);
+            _behaviours.RemoveAll(_gone);
+            _inList.RemoveWhere(_gone);
         }
     }
 

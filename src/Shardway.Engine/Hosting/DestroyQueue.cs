@@ -11,11 +11,12 @@ internal sealed class DestroyQueue
     private readonly TraceLog _trace;
     private readonly ComponentCalls _calls;
     private readonly BehaviourLifecycle _lifecycle;
-    private List<SceneObject> _queue = new();
-    private List<SceneObject> _spare = new();
-    private readonly List<SceneObject> _subtreeScratch = new();
+    // Room from the start: the first destruction in play must not grow them.
+    private List<SceneObject> _queue = new(64);
+    private List<SceneObject> _spare = new(64);
+    private readonly List<SceneObject> _subtreeScratch = new(256);
     private bool _subtreeInUse;
-    private readonly HashSet<SceneObject> _queued = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _queued = new(64, ReferenceEqualityComparer.Instance);
 
     public DestroyQueue(TraceLog trace, ComponentCalls calls, BehaviourLifecycle lifecycle)
     {

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     // Shape pairs touching per (own collider, other collider): a collider of several shapes (a triangle
     // mesh) strikes once, not once per triangle it rolls onto.
     private readonly Dictionary<long, int> _touching = new(2048);
-    private readonly List<long> _touchScratch = new();
+    private readonly List<long> _touchScratch = new(64);
 
     private readonly record struct TriggerEvent(Collider Trigger, Collider Other, SceneObject TriggerObject, SceneObject? TriggerBody, SceneObject OtherObject, SceneObject? OtherBody);
 
@@ -169,7 +169,8 @@ public sealed partial class PhysicsWorld
     {
         if (_touching.Count == 0) return;
         _touchScratch.Clear();
-        foreach (var key in _touching.Keys)
+        // The pairs, not .Keys: the key collection is an object the dictionary makes on first use.
+        foreach (var (key, _) in _touching)
             if ((int)(key >> 32) == ce.Id || (int)(key & 0xffffffff) == ce.Id) _touchScratch.Add(key);
         foreach (var key in _touchScratch) _touching.Remove(key);
         _touchScratch.Clear();

@@ -132,6 +132,8 @@ public sealed partial class PhysicsWorld
         _ = EqualityComparer<Rigidbody>.Default;
         _ = EqualityComparer<Collider>.Default;
         Array.Sort(new[] { 1, 0 }, new Collider?[2]);
+        // The trigger pairs entered in a step are sorted as a list of keys.
+        new List<long> { 1, 0 }.Sort();
     }
 
     private void SortByRegistration(List<Collider> list)

@@ -21,7 +21,10 @@ public sealed class PreferenceStore
 
     private readonly record struct Entry(bool IsFloat, int Int, float Float);
 
-    private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // A table with room to spare rather than a sorted one (which makes a node per key): a level's first result
+    // is a new key, written during play. Sorted where the order shows (the snapshot).
+    private readonly Dictionary<string, Entry> _values = new(KeyRoom, StringComparer.Ordinal);
+    private const int KeyRoom = 64;
     // This process's changes not yet on disk, with the change counter at the time of each.
     // Sized up front: the first values a level writes (at its end) then need no table grown.
     private readonly Dictionary<string, (Entry Value, long Version)> _pending = new(16, StringComparer.Ordinal);
@@ -224,6 +227,7 @@ public sealed class PreferenceStore
             var list = new List<(string, string, double)>(_values.Count);
             foreach (var (key, e) in _values)
                 list.Add(e.IsFloat ? (key, "float", FloatAsDouble(e.Float)) : (key, "int", e.Int));
+            list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
             return list;
         }
     }
@@ -281,6 +285,7 @@ public sealed class PreferenceStore
                 if (_clearedAt < 0)
                     foreach (var (k, e) in merged) _values[k] = e;
                 foreach (var (k, p) in _pending) _values[k] = p.Value;
+                _values.EnsureCapacity(_values.Count + KeyRoom);
             }
             Interlocked.Increment(ref _writes);
             if (_writeFailing) _log.Info("prefs", $"wrote {_path} again after earlier failures");
@@ -660,6 +665,7 @@ public sealed class PreferenceStore
         {
             _values.Clear();
             foreach (var (k, e) in values) _values[k] = e;
+            _values.EnsureCapacity(_values.Count + KeyRoom);
         }
     }
 

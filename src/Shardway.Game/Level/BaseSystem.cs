@@ -234,7 +234,8 @@ public sealed class BaseSystem : Behaviour, IRunResult
         Music_of!.GetComponent<AnimationPlayer>()!.Play("Finish UI first");
         finished = true;
         GetComponent<AudioSource>()!.PlayOneShot(FinishedClip);
-        StartRoutine(FinishWaitForSahke(), nameof(FinishWaitForSahke));
+        if (_finishShake.Busy) StartRoutine(FinishWaitForSahke(), nameof(FinishWaitForSahke));
+        else RunRoutine(_finishShake.Arm(FinishShakeDelay, _shake), nameof(FinishWaitForSahke));
 
         float r = (float)_Time / saved_time;
         StarsRender!.sprite = r > 0.8f ? Stars_3 : r > 0.4f ? Stars_2 : Stars_1;
@@ -257,7 +258,33 @@ public sealed class BaseSystem : Behaviour, IRunResult
     private IEnumerator FinishWaitForSahke()
     {
         yield return FinishShakeDelay;
-        Object.Parent!.GetComponent<AnimationPlayer>()!.Play("CameraFinishShake");
+        Shake();
+    }
+
+    private void Shake() => Object.Parent!.GetComponent<AnimationPlayer>()!.Play("CameraFinishShake");
+
+    // The routines of a hit, a roll and the finish come with play: reused bodies that run exactly as the
+    // iterators beside them (which stand in should every body be busy).
+    [NotCopied] private readonly DelayedCall _finishShake = new();
+    [NotCopied] private readonly Action _shake;
+    [NotCopied] private readonly RepeatingCall[] _hits = [new(), new()];
+    [NotCopied] private readonly Func<RepeatingCall, Wait?>[] _hitSteps;
+    [NotCopied] private readonly long[] _hitUntil = new long[2];
+    [NotCopied] private readonly RepeatingCall[] _rolls = [new(), new()];
+    [NotCopied] private readonly Func<RepeatingCall, Wait?>[] _rollSteps;
+    [NotCopied] private readonly Roll[] _rollStates = new Roll[2];
+
+    private struct Roll
+    {
+        public float Step, Left, Asked;
+        public bool EndShort;
+    }
+
+    public BaseSystem()
+    {
+        _shake = Shake;
+        _hitSteps = [c => HitStep(c, 0), c => HitStep(c, 1)];
+        _rollSteps = [c => RollStep(c, 0), c => RollStep(c, 1)];
     }
 
     // ---- Energy clock ----
@@ -436,7 +463,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
         if (_Time > Delete_collision)
         {
             _immuneUntilStep = Host.Clock.StepCount + (long)Math.Round(HitImmunity.Seconds / Host.Clock.FixedStep);
-            StartRoutine(CollisionIn(), nameof(CollisionIn));
+            StartHit();
             return;
         }
         _immuneUntilStep = long.MaxValue;
@@ -461,21 +488,106 @@ public sealed class BaseSystem : Behaviour, IRunResult
         return tag is "ShotOther" or "ShotPod" or "OnlyShot" or "ShotPendulumn" or "ShotPendulumnZ";
     }
 
+    private void StartHit()
+    {
+        for (int i = 0; i < _hits.Length; i++)
+        {
+            if (_hits[i].Busy) continue;
+            RunRoutine(_hits[i].Arm(_hitSteps[i]), nameof(CollisionIn));
+            return;
+        }
+        StartRoutine(CollisionIn(), nameof(CollisionIn));
+    }
+
     private IEnumerator CollisionIn()
+    {
+        HitTaken();
+        long until = _immuneUntilStep;
+        yield return HitImmunity;
+        HitOver(until);
+    }
+
+    // CollisionIn as a step function.
+    private Wait? HitStep(RepeatingCall call, int slot)
+    {
+        if (call.Calls == 0)
+        {
+            HitTaken();
+            _hitUntil[slot] = _immuneUntilStep;
+            return HitImmunity;
+        }
+        HitOver(_hitUntil[slot]);
+        return null;
+    }
+
+    private void HitTaken()
     {
         TakeTimeNow(Delete_collision);
         var parent = Object.Parent!;
         parent.GetComponent<AudioSource>()!.PlayOneShot(Collision_sound);
         parent.GetComponent<AnimationPlayer>()!.Play("CameraCollision");
         Screen_Collision!.Play("UI Collision");
-        long until = _immuneUntilStep;
-        yield return HitImmunity;
-        // A later hit (taken in the step that ended this one's immunity) keeps its own guard.
+    }
+
+    // A later hit (taken in the step that ended this one's immunity) keeps its own guard.
+    private void HitOver(long until)
+    {
         if (_immuneUntilStep == until) TimeCollision = false;
     }
 
     /// <summary>Rolls the camera once about its viewing axis; <paramref name="speed"/> is degrees per physics step, its sign the direction.</summary>
-    public void CamRotation(float speed) => StartRoutine(camRotationProcess(speed), nameof(camRotationProcess));
+    public void CamRotation(float speed)
+    {
+        for (int i = 0; i < _rolls.Length; i++)
+        {
+            if (_rolls[i].Busy) continue;
+            _rollStates[i] = new Roll { Step = speed, Left = 360f, Asked = speed };
+            RunRoutine(_rolls[i].Arm(_rollSteps[i]), nameof(camRotationProcess));
+            return;
+        }
+        StartRoutine(camRotationProcess(speed), nameof(camRotationProcess));
+    }
+
+    // One step of camRotationProcess below, written as a step function.
+    private Wait? RollStep(RepeatingCall call, int slot)
+    {
+        ref var roll = ref _rollStates[slot];
+        if (call.Calls == 0) GetComponent<AnimationPlayer>()!.Stop();
+        if (roll.EndShort) return null;
+        if (roll.Left <= 0f)
+        {
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+            return null;
+        }
+        if (!finished || _Time > 0 || Current_speed > 0)
+        {
+            if (roll.Left >= 355f)
+            {
+                int k = 360 - (int)roll.Left;
+                if (k == 0) k = 1;
+                roll.Step = k * roll.Asked / 5f;
+            }
+            if (roll.Left <= 5f) roll.Step = (int)roll.Left * roll.Asked / 5f;
+            var e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, e.Y, e.Z + roll.Step);
+            if (roll.Step == 0f)
+            {
+                roll.Left = -1f;
+                roll.EndShort = true;
+            }
+            else
+            {
+                roll.Left -= MathF.Abs(roll.Step);
+            }
+        }
+        else
+        {
+            roll.Left = -1f;
+            roll.EndShort = true;
+        }
+        return Wait.NextPhysicsStep;
+    }
 
     private IEnumerator camRotationProcess(float speed)
     {

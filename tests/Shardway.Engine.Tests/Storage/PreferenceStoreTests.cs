@@ -73,6 +73,14 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_snapshot_is_in_ordinal_key_order_whatever_order_the_keys_came_in()
+    {
+        var store = new PreferenceStore(null, _log);
+        foreach (var key in new[] { "b", "Room1Rate", "B", "Room10D", "a", "Room1D" }) store.SetInt(key, 1);
+        Assert.Equal(["B", "Room10D", "Room1D", "Room1Rate", "a", "b"], store.Snapshot().Select(e => e.Key));
+    }
+
+    [Fact]
     public void DeleteAll_erases_every_key_on_disk_too_and_raises_the_events()
     {
         var store = new PreferenceStore(PrefsPath, _log);

@@ -10,17 +10,27 @@ namespace Shardway.Engine.Physics.Internal;
 /// which its API gives no way to size. Each body's contact set, connection list and island get room for
 /// a few contacts when the body is built (at load); the world's contact pool, contact table, island pool
 /// and solver lists get room for <see cref="WorldContactsPerBody"/> contacts a body. So first touches during
-/// play allocate nothing. Only capacity changes (and the contact pool holds fresh, never-used contacts,
-/// which is what it would make itself): sets and lists keep their order, so the simulation is the same.
-/// Should a library update rename a field, that reservation is skipped (a test names the fields needed).
+/// play allocate nothing. Only capacity changes (and the contact and island pools hold fresh, never-used
+/// entries, which is what the library would make itself): sets and lists keep their order, so the simulation
+/// is the same. Should a library update rename a field, that reservation is skipped (a test names the fields
+/// needed).
 /// </summary>
 internal static class LibraryReserve
 {
     /// <summary>Contacts a moving body has room for from the start (and the world, per body).</summary>
     public const int ContactsPerBody = 16;
 
-    /// <summary>Contacts a static body (a floor, a wall) has room for from the start: piles lie on it.</summary>
-    public const int ContactsPerStaticBody = 64;
+    /// <summary>
+    /// Contacts a body that does not move by itself (a floor, a wall, a kinematic platform or carriage) has
+    /// room for from the start: whole piles lie on it (the shipped levels reach 135).
+    /// </summary>
+    public const int ContactsPerStaticBody = 256;
+
+    /// <summary>
+    /// Bodies an island has room for, at most: a kinematic body joins everything it touches into one island
+    /// (the shipped levels reach 131). Fewer when the world has fewer bodies that are not static.
+    /// </summary>
+    public const int BodiesPerIsland = 256;
 
     /// <summary>Contacts the world has room for, per body (a settled pile has two to three a body).</summary>
     public const int WorldContactsPerBody = 4;
@@ -42,12 +52,23 @@ internal static class LibraryReserve
         typeof(World).GetField("retiredArbiters", Instance),
         typeof(World).GetField("dispatchArbiters", Instance),
     ];
+    // The same for constraints (hinges, ropes): room for one a body.
+    internal static readonly FieldInfo?[] ConstraintLists =
+    [
+        typeof(World).GetField("sortedConstraints", Instance),
+        typeof(World).GetField("sortedSmallConstraints", Instance),
+    ];
     internal static readonly FieldInfo? TableShards = ContactTable?.FieldType.GetField("dictionaries", Instance);
 
     // Bags the library fills in parallel during a step: the contacts made and broken, the proxies moved.
     internal static readonly FieldInfo? NewContacts = typeof(World).GetField("deferredArbiters", Instance);
     internal static readonly FieldInfo? BrokenContacts = typeof(World).GetField("brokenArbiters", Instance);
     internal static readonly FieldInfo? MovedProxies = typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Instance);
+
+    // The broad phase's tree: its node array doubles as proxies are added, and the stack of freed nodes grows
+    // as they are removed (bodies switched off or destroyed).
+    internal static readonly FieldInfo? TreeNodes = typeof(DynamicTree).GetField("nodes", Instance);
+    internal static readonly FieldInfo? FreeTreeNodes = typeof(DynamicTree).GetField("freeNodes", Instance);
 
     internal static readonly FieldInfo? Deactivating = typeof(World).GetField("inactivateIslands", Instance);
     // The island search's queues and lists, made per thread on first use (the main thread runs it).
@@ -73,11 +94,14 @@ internal static class LibraryReserve
         Need("contact table", ContactTable, typeof(object));
         Need("contact table shards", TableShards, typeof(Dictionary<ArbiterKey, Arbiter>[]));
         for (int i = 0; i < SolverLists.Length; i++) Need("solver list " + i, SolverLists[i], typeof(System.Collections.IList));
+        for (int i = 0; i < ConstraintLists.Length; i++) Need("constraint list " + i, ConstraintLists[i], typeof(System.Collections.IList));
         Need("islands going to sleep", Deactivating, typeof(Stack<(Island, bool)>));
         for (int i = 0; i < SearchLists.Length; i++) Need("island search list " + i, SearchLists[i], typeof(System.Collections.IEnumerable));
         Need("new contacts", NewContacts, typeof(object));
         Need("broken contacts", BrokenContacts, typeof(object));
         Need("moved proxies", MovedProxies, typeof(object));
+        Need("tree nodes", TreeNodes, typeof(Array));
+        Need("free tree nodes", FreeTreeNodes, typeof(Stack<int>));
         foreach (var f in new[] { NewContacts, BrokenContacts, MovedProxies })
             if (f != null && f.FieldType.GetMethod("EnsureCapacity", Instance, [typeof(int)]) == null) missing.Add(f.Name + ".EnsureCapacity");
         return missing;
@@ -86,10 +110,43 @@ internal static class LibraryReserve
     /// <summary>Makes room in a new body's contact set, connection list and island.</summary>
     public static void Body(RigidBody body, bool moving)
     {
-        int contacts = moving ? ContactsPerBody : ContactsPerStaticBody;
-        (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
-        (Connections?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(ContactsPerBody);
+        if (!moving)
+        {
+            Fixed(body);
+        }
+        else
+        {
+            (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+            (Connections?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(ContactsPerBody);
+        }
         if (body.Island is { } island) (IslandBodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(ContactsPerBody);
+    }
+
+    /// <summary>
+    /// Makes room in the contact set and connection list of a body that does not move by itself: one built static
+    /// (which turns kinematic when its object is moved) or kinematic. A kinematic body has a connection for each
+    /// contact with a moving body, and joins them all into its island.
+    /// </summary>
+    public static void Fixed(RigidBody body)
+    {
+        (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerStaticBody);
+        (Connections?.GetValue(body) as List<RigidBody>)?.EnsureCapacity(ContactsPerStaticBody);
+    }
+
+    // Every body has an island; merging moves the smaller island's bodies into the larger, and splitting takes
+    // a fresh one from the pool. With as many islands as bodies, each with room for the largest pile, neither
+    // allocates: the pool is filled with new islands (what the library makes when it runs out).
+    private static void Islands(World world, int bodies)
+    {
+        if (IslandPool?.GetValue(world) is not Stack<Island> pool || IslandBodies == null) return;
+        int notStatic = 0;
+        foreach (var body in world.RigidBodies)
+            if (body.MotionType != MotionType.Static) notStatic++;
+        int room = Math.Clamp(notStatic, ContactsPerBody, BodiesPerIsland);
+        int live = world.Islands.Count;
+        while (live + pool.Count < bodies) pool.Push(new Island());
+        foreach (var island in world.Islands) (IslandBodies.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(room);
+        foreach (var island in pool) (IslandBodies.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(room);
     }
 
     /// <summary>Makes room in the world's pools and tables for <paramref name="bodies"/> bodies' contacts.</summary>
@@ -106,18 +163,42 @@ internal static class LibraryReserve
         SearchListsOnThisThread(bodies);
         NarrowPhaseOnThisThread();
         (IslandPool?.GetValue(world) as Stack<Island>)?.EnsureCapacity(bodies);
+        Islands(world, bodies);
+        Tree(world, bodies);
         (IslandLookup?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(bodies);
         if (ContactTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var d in shards) d.EnsureCapacity(contacts / shards.Length + 16);
         Bag(NewContacts?.GetValue(world), contacts);
         Bag(BrokenContacts?.GetValue(world), contacts);
         Bag(MovedProxies?.GetValue(world.DynamicTree), bodies);
-        foreach (var f in SolverLists)
+        foreach (var f in SolverLists) ListRoom(f?.GetValue(world), contacts);
+        foreach (var f in ConstraintLists) ListRoom(f?.GetValue(world), bodies);
+    }
+
+    private static void ListRoom(object? list, int room)
+    {
+        if (list is not System.Collections.IList) return;
+        var capacity = list.GetType().GetProperty("Capacity");
+        if (capacity?.GetValue(list) is int now && now < room) capacity.SetValue(list, room);
+    }
+
+    // Two tree nodes a proxy (its leaf and a branch), for as many proxies a body as the world has now.
+    private static void Tree(World world, int bodies)
+    {
+        var tree = world.DynamicTree;
+        int now = world.RigidBodies.Count;
+        long proxies = now == 0 ? bodies : (long)tree.Proxies.Count * bodies / now;
+        int needed = (int)Math.Min(int.MaxValue / 4, 2 * proxies + 16);
+        if (TreeNodes?.GetValue(tree) is Array nodes && nodes.Length < needed)
         {
-            if (f?.GetValue(world) is not System.Collections.IList list) continue;
-            var capacity = list.GetType().GetProperty("Capacity");
-            if (capacity?.GetValue(list) is int now && now < contacts) capacity.SetValue(list, contacts);
+            // Grown the way the tree grows it: doubled, the nodes copied and the rest left empty.
+            int length = Math.Max(nodes.Length, 1);
+            while (length < needed) length *= 2;
+            var bigger = Array.CreateInstance(nodes.GetType().GetElementType()!, length);
+            Array.Copy(nodes, bigger, nodes.Length);
+            TreeNodes.SetValue(tree, bigger);
         }
+        if (TreeNodes?.GetValue(tree) is Array all) (FreeTreeNodes?.GetValue(tree) as Stack<int>)?.EnsureCapacity(all.Length);
     }
 
     private static void Bag(object? bag, int capacity) =>
@@ -140,19 +221,18 @@ internal static class LibraryReserve
         }
     }
 
-    // The narrow phase makes its working memory per thread on first use: one query between two
-    // overlapping spheres makes it for this (the main) thread now. Worker threads still make theirs
-    // on their first deep contact.
+    // The narrow phase makes its working memory per thread the first time a contact is deep enough for its
+    // second stage: one query between two boxes sunk deep into each other makes it for this thread now (two
+    // spheres would not do: the first stage settles them).
     [ThreadStatic] private static bool _narrowPhaseReady;
 
     private static void NarrowPhaseOnThisThread()
     {
         if (_narrowPhaseReady) return;
         _narrowPhaseReady = true;
-        var a = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
-        var b = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        var box = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(1f, 1f, 1f));
         var q = Jitter2.LinearMath.JQuaternion.Identity;
         var d = new Jitter2.LinearMath.JVector(0.5f, 0f, 0f);
-        Jitter2.Collision.NarrowPhase.MprEpa(a, b, q, d, out _, out _, out _, out _);
+        Jitter2.Collision.NarrowPhase.MprEpa(box, box, q, d, out _, out _, out _, out _);
     }
 }
