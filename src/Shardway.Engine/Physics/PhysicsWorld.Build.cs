@@ -40,18 +40,33 @@ public sealed partial class PhysicsWorld
 
     private RigidBody CreateJitterBody(BodyEntry e)
     {
-        var body = W.CreateRigidBody();
+        RigidBody body;
+        if (e.Parked is { } parked)
+        {
+            // Made at the load: it joins the simulation now, as a body made now would.
+            e.Parked = null;
+            body = BodyParking.Unpark(W, parked);
+        }
+        else
+        {
+            body = W.CreateRigidBody();
+            SetUpJitterBody(e, body);
+        }
+        e.Jitter = body;
+        _jointsPending = true;
+        return body;
+    }
+
+    private void SetUpJitterBody(BodyEntry e, RigidBody body)
+    {
         LibraryReserve.Body(body, e.IsRigid);
         body.Tag = e;
-        e.Jitter = body;
         if (e.IsRigid)
         {
             MakeContactHandlers(e);
             body.BeginCollide += e.BeginCollide;
             body.EndCollide += e.EndCollide;
         }
-        _jointsPending = true;
-        return body;
     }
 
     private RigidBody ClearJitterBody(BodyEntry e)

@@ -55,6 +55,12 @@ public sealed partial class PhysicsWorld
                 _preparedStatics.TryAdd(o, new BodyEntry(0, null, o));
             }
         }
+        // The library's bodies too, parked out of the simulation until their entries are built.
+        if (BodyParking.Available(W))
+        {
+            foreach (var e in _preparedBodies.Values) ParkBody(e);
+            foreach (var e in _preparedStatics.Values) ParkBody(e);
+        }
         // Room for everything at once: a subtree that switches on then grows no table.
         _colliders.EnsureCapacity(colliders);
         _bodies.Capacity = Math.Max(_bodies.Capacity, bodies + statics + _statics.Count);
@@ -79,6 +85,33 @@ public sealed partial class PhysicsWorld
     private BodyEntry? TakePrepared(Rigidbody rb) => _preparedBodies.Remove(rb, out var e) ? e : null;
 
     private BodyEntry? TakePreparedStatic(SceneObject o) => _preparedStatics.Remove(o, out var e) ? e : null;
+
+    private void ParkBody(BodyEntry e)
+    {
+        if (e.Parked != null) return;
+        var body = BodyParking.Park(W);
+        SetUpJitterBody(e, body);
+        e.Parked = body;
+    }
+
+    /// <summary>A prepared entry dropped before it was built: its parked body goes.</summary>
+    private void DropParked(BodyEntry e)
+    {
+        if (e.Parked is not { } parked) return;
+        e.Parked = null;
+        if (_world != null && !_disposed && _scene.IsLive) _world.Remove(parked);
+    }
+
+    // A collider destroyed before it switched on: its object's static entry goes once none of its colliders is left.
+    private void DropPreparedStatic(SceneObject o)
+    {
+        if (!_scene.IsLive || !_preparedStatics.TryGetValue(o, out var e)) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && _preparedColliders.ContainsKey(c)) return;
+        _preparedStatics.Remove(o);
+        DropParked(e);
+    }
 
     private void MakeContactHandlers(BodyEntry e)
     {

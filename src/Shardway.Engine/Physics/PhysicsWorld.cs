@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     {
         if (rb.Handle is not BodyEntry e)
         {
-            _preparedBodies.Remove(rb);
+            if (_preparedBodies.Remove(rb, out var prepared)) DropParked(prepared);
             return;
         }
         if (e.Jitter != null && !_disposed)
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     {
         if (col.Handle is not ColliderEntry ce)
         {
-            _preparedColliders.Remove(col);
+            if (_preparedColliders.Remove(col)) DropPreparedStatic(col.Object);
             return;
         }
         col.Handle = null;
@@ -275,6 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
     {
         if (e.Removed) return;
         e.Removed = true;
+        DropParked(e);
         for (int i = e.Joints.Count - 1; i >= 0; i--)
         {
             var je = e.Joints[i];

@@ -30,13 +30,18 @@ public class PreparedEntryTests
         int registered = physics.BodyCount; // the floor alone
         Assert.Equal(1, registered);
         Assert.Equal(3 + 1 + 2, physics.PreparedEntryCount); // three colliders, the box's body, two static blocks
+        // The library's bodies of the box and the two blocks are made too, asleep and out of the simulation.
+        var world = physics.JitterWorld;
+        Assert.Equal(1 + registered + 3, world.RigidBodies.Count); // with the library's own world body
+        Assert.Equal(0, world.RigidBodies.ActiveCount);
 
         doomed.Destroy();
         host.Step(1);
         module.SetActive(true);
         host.Step(90);
         Assert.Equal(registered + 2, physics.BodyCount);
-        Assert.Equal(1, physics.PreparedEntryCount); // the destroyed block's static entry, never taken
+        Assert.Equal(0, physics.PreparedEntryCount); // the destroyed block's static entry went with its collider
+        Assert.Equal(1 + registered + 2, world.RigidBodies.Count); // and so did its parked body
         Assert.Contains(hits.Contacts, c => c.Other.Object == block);
         Assert.InRange(box.Transform.Position.Y, 1.2f, 1.3f); // resting on the block
         Assert.True(physics.Raycast(down, 12, LayerMask.All, out var hit));

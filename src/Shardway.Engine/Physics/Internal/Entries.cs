@@ -59,6 +59,8 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
     public readonly SceneObject Object = obj;
     public readonly Transform Transform = obj.Transform;
     public JBody? Jitter;
+    /// <summary>The library's body made at the load, out of the simulation until the entry is built.</summary>
+    public JBody? Parked;
     public readonly List<ColliderEntry> Colliders = new();
     public readonly List<JointEntry> Joints = new();
     public int Index = -1;
