@@ -396,7 +396,9 @@ public sealed partial class PhysicsWorld
                     if (t.Object.GetComponent<Rigidbody>() != null) { body = t; break; }
                 if (!LocalFrame(o.Transform, body, out var frame)) continue;
                 _preparedHulls.Add(mc);
-                HullData.Of(mc.mesh, hull, mc.center, frame);
+                var data = HullData.Of(mc.mesh, hull, mc.center, frame);
+                if (data != null && _prepareLibraryObjects && _preparedColliders.TryGetValue(mc, out var ce))
+                    ce.SpareShape = new HullProxy(ce, data, JVector.Zero);
             }
         }
     }
@@ -420,22 +422,22 @@ public sealed partial class PhysicsWorld
         {
             case PartKind.Box:
                 {
-                    var inner = new BoxProxy(ce, ce.Size);
+                    var inner = SpareBox(ce, ce.Size) ?? new BoxProxy(ce, ce.Size);
                     ce.Shapes.Add(Place(ce, inner, offset));
                     break;
                 }
             case PartKind.Sphere:
-                ce.Shapes.Add(Place(ce, new SphereProxy(ce, ce.Size.X), offset));
+                ce.Shapes.Add(Place(ce, SpareSphere(ce, ce.Size.X) ?? new SphereProxy(ce, ce.Size.X), offset));
                 break;
             case PartKind.Capsule:
                 {
                     float r = ce.Size.X, len = ce.Size.Y - 2 * r;
-                    RigidBodyShape inner = len > 1e-5f ? new CapsuleProxy(ce, r, len) : new SphereProxy(ce, r);
+                    RigidBodyShape inner = len > 1e-5f ? SpareCapsule(ce, r, len) ?? new CapsuleProxy(ce, r, len) : new SphereProxy(ce, r);
                     ce.Shapes.Add(Place(ce, inner, offset));
                     break;
                 }
             case PartKind.Hull when ce.Hull != null:
-                ce.Shapes.Add(new HullProxy(ce, ce.Hull, offset));
+                ce.Shapes.Add(SpareHull(ce, ce.Hull, offset) ?? new HullProxy(ce, ce.Hull, offset));
                 break;
             case PartKind.Hull:
                 {
@@ -468,8 +470,68 @@ public sealed partial class PhysicsWorld
         var r = ce.LocalRotation;
         bool turned = MathF.Abs(r.X) > 1e-6f || MathF.Abs(r.Y) > 1e-6f || MathF.Abs(r.Z) > 1e-6f;
         if (!turned && offset.LengthSquared() < 1e-12f) return inner;
-        return new TransformedProxy(ce, inner, offset, JMatrix.CreateFromQuaternion(r));
+        var rotation = JMatrix.CreateFromQuaternion(r);
+        return SpareWrap(ce, inner, offset, rotation) ?? new TransformedProxy(ce, inner, offset, rotation);
     }
+
+    // ---- Shapes made at the load for a collider's first build (see PrepareShapes) ----
+    // A spare takes the values the new shape would be made with, and a fresh number at the point where
+    // making it would have asked for one, so shape numbers keep the order building everything now gives.
+    // Values a new shape would refuse go to the new shape, so that it refuses them as before.
+
+    private static BoxProxy? SpareBox(ColliderEntry ce, Vector3 size)
+    {
+        if (ce.SpareShape is not BoxProxy box || !(Positive(size.X) && Positive(size.Y) && Positive(size.Z))) return null;
+        ce.SpareShape = null;
+        box.Size = size;
+        BodyParking.Renumber(box);
+        return box;
+    }
+
+    private static SphereProxy? SpareSphere(ColliderEntry ce, float radius)
+    {
+        if (ce.SpareShape is not SphereProxy sphere || !Positive(radius)) return null;
+        ce.SpareShape = null;
+        sphere.Radius = radius;
+        BodyParking.Renumber(sphere);
+        return sphere;
+    }
+
+    private static CapsuleProxy? SpareCapsule(ColliderEntry ce, float radius, float length)
+    {
+        if (ce.SpareShape is not CapsuleProxy capsule || !Positive(radius) || !Positive(length)) return null;
+        ce.SpareShape = null;
+        capsule.Radius = radius;
+        capsule.Length = length;
+        BodyParking.Renumber(capsule);
+        return capsule;
+    }
+
+    private static HullProxy? SpareHull(ColliderEntry ce, HullData data, Vector3 shift)
+    {
+        if (ce.SpareShape is not HullProxy hull) return null;
+        ce.SpareShape = null;
+        hull.Set(data, shift);
+        BodyParking.Renumber(hull);
+        return hull;
+    }
+
+    private static TransformedProxy? SpareWrap(ColliderEntry ce, RigidBodyShape inner, Vector3 offset, JMatrix rotation)
+    {
+        if (ce.SpareWrap is not { } wrap || !ReferenceEquals(wrap.OriginalShape, inner) || !MathUtil.IsFinite(offset) || !Finite(rotation)) return null;
+        ce.SpareWrap = null;
+        wrap.Translation = offset;
+        wrap.Transformation = rotation;
+        BodyParking.Renumber(wrap);
+        return wrap;
+    }
+
+    private static bool Positive(float v) => float.IsFinite(v) && v > 0;
+
+    private static bool Finite(in JMatrix m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13)
+        && float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23)
+        && float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
 
     private static Quaternion RotationOf(Vector3 x, Vector3 ay, Vector3 az)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Shardway.Engine.Physics.Internal;
 using Shardway.Engine.Scenes;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
     internal void PrepareEntries()
     {
         if (_disposed) return;
+        _prepareLibraryObjects = PrepareLibraryObjects && BodyParking.Available(W);
         int colliders = 0, bodies = 0, statics = 0;
         foreach (var o in _scene.AllObjects())
         {
@@ -39,7 +41,7 @@ public sealed partial class PhysicsWorld
                             ce.HullBuffer = new Vector3[hull.Length];
                             if (_pointScratch.Length < hull.Length) _pointScratch = new JVector[hull.Length];
                         }
-                        _preparedColliders.TryAdd(col, ce);
+                        if (_preparedColliders.TryAdd(col, ce) && _prepareLibraryObjects) PrepareShapes(ce);
                         staticHere |= !HasBodyAbove(o);
                         break;
                     case Rigidbody rb:
@@ -56,7 +58,7 @@ public sealed partial class PhysicsWorld
             }
         }
         // The library's bodies too, parked out of the simulation until their entries are built.
-        if (BodyParking.Available(W))
+        if (_prepareLibraryObjects)
         {
             foreach (var e in _preparedBodies.Values) ParkBody(e);
             foreach (var e in _preparedStatics.Values) ParkBody(e);
@@ -85,6 +87,27 @@ public sealed partial class PhysicsWorld
     private BodyEntry? TakePrepared(Rigidbody rb) => _preparedBodies.Remove(rb, out var e) ? e : null;
 
     private BodyEntry? TakePreparedStatic(SceneObject o) => _preparedStatics.Remove(o, out var e) ? e : null;
+
+    /// <summary>Whether the load makes the library's bodies and shapes of what switches on later (off only to compare).</summary>
+    internal bool PrepareLibraryObjects { get; set; } = true;
+
+    private bool _prepareLibraryObjects;
+
+    // The shape a collider's first build will make, with the wrapper that places it off the body origin
+    // (used when it is off it). A convex mesh's hull gets its spare with its shared hull data.
+    private static void PrepareShapes(ColliderEntry ce)
+    {
+        RigidBodyShape? spare = ce.Collider switch
+        {
+            BoxCollider => new BoxProxy(ce, JVector.One),
+            SphereCollider => new SphereProxy(ce, 1f),
+            CapsuleCollider => new CapsuleProxy(ce, 0.5f, 1f),
+            _ => null,
+        };
+        if (spare == null) return;
+        ce.SpareShape = spare;
+        ce.SpareWrap = new TransformedProxy(ce, spare, JVector.Zero, JMatrix.Identity);
+    }
 
     private void ParkBody(BodyEntry e)
     {

@@ -56,4 +56,77 @@ public class PreparedEntryTests
         Assert.InRange(box.Transform.Position.Y, 1.2f, 1.3f);
         Assert.Empty(host.Log.Errors);
     }
+
+    // The library's bodies and shapes made at the load and taken when a module switches on must leave the run
+    // exactly as making them then does: a module of boxes (one off its body's origin, one turned, a ball)
+    // lands on a stack that was live from the start, bit for bit the same with and without them.
+    [Fact]
+    public void PreparedLibraryBodiesAndShapesLeaveTheRunBitForBitAsBuildingThemLater()
+    {
+        var with = Play(prepare: true);
+        var without = Play(prepare: false);
+        Assert.Equal(without.Count, with.Count);
+        for (int i = 0; i < with.Count; i++)
+            Assert.True(with[i].Equals(without[i]), $"value {i} differs: {with[i]:R} against {without[i]:R}");
+
+        static List<float> Play(bool prepare)
+        {
+            var host = Host();
+            var scene = host.CreateScene("physics");
+            var stack = new List<SceneObject>();
+            for (int i = 0; i < 3; i++)
+            {
+                var b = Box("Stack" + i, new Vector3(0.1f * i, 0.5f + i, 0));
+                b.Body();
+                stack.Add(b);
+                scene.AddObject(b);
+            }
+            var module = new SceneObject("Module");
+            var parts = new List<SceneObject>();
+            for (int i = 0; i < 4; i++)
+            {
+                var b = Box("Part" + i, new Vector3(0.3f * i - 0.4f, 4 + 1.1f * i, 0.2f * i), new Vector3(0.6f, 0.4f, 0.8f))
+                    .At(new Vector3(0.3f * i - 0.4f, 4 + 1.1f * i, 0.2f * i), new Vector3(10 * i, 25 * i, 5));
+                b.Body(mass: 1 + i);
+                parts.Add(b);
+                module.WithChild(b);
+            }
+            var offset = new SceneObject("Offset").At(new Vector3(0.5f, 9, 0));
+            offset.Body();
+            offset.WithChild(Box("Side", new Vector3(0.5f, 9, 0.4f), new Vector3(0.3f, 0.3f, 0.3f)).At(new Vector3(0.6f, 0, 0.4f), new Vector3(0, 30, 0)));
+            offset.WithChild(Box("Other", new Vector3(0.5f, 9, -0.4f), new Vector3(0.3f, 0.5f, 0.3f)).At(new Vector3(-0.2f, 0.1f, -0.4f)));
+            parts.Add(offset);
+            module.WithChild(offset);
+            var ball = Ball("Ball", new Vector3(-0.3f, 11, 0.1f), 0.35f);
+            ball.Body();
+            parts.Add(ball);
+            module.WithChild(ball);
+            module.WithChild(Box("Ledge", new Vector3(2, 1, 0), new Vector3(1, 0.2f, 1)).At(new Vector3(2, 1, 0), new Vector3(0, 0, 20)));
+            module.SetActive(false);
+            scene.AddObject(module);
+            scene.AddObject(Floor());
+            scene.Physics.PrepareLibraryObjects = prepare;
+            host.RunScene(scene);
+
+            var values = new List<float>();
+            void Record()
+            {
+                foreach (var o in stack.Concat(parts))
+                {
+                    var p = o.Transform.Position;
+                    var r = o.Transform.Rotation;
+                    values.AddRange([p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W]);
+                }
+            }
+            host.Step(20);
+            module.SetActive(true);
+            for (int i = 0; i < 24; i++)
+            {
+                host.Step(10);
+                Record();
+            }
+            Assert.Empty(host.Log.Errors);
+            return values;
+        }
+    }
 }

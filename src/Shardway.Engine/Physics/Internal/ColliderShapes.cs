@@ -48,12 +48,19 @@ internal sealed class TriangleProxy(ColliderEntry entry, TriangleMesh mesh, int 
 /// </summary>
 internal sealed class HullProxy : RigidBodyShape, IColliderShape
 {
-    private readonly HullData _data;
-    private readonly JVector _shift;
+    private HullData _data;
+    private JVector _shift;
 
     public HullProxy(ColliderEntry entry, HullData data, JVector shift)
     {
         Entry = entry;
+        _data = data;
+        _shift = shift;
+    }
+
+    /// <summary>Gives a shape made ahead (and not added to a body yet) the hull and shift it is built with.</summary>
+    public void Set(HullData data, JVector shift)
+    {
         _data = data;
         _shift = shift;
     }

@@ -26,6 +26,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public bool Removed;
 
     public readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>A shape made at the load for the first build (taken then, or never), and the wrapper made around it.</summary>
+    public RigidBodyShape? SpareShape;
+    public TransformedProxy? SpareWrap;
 
     // The part as built, in the body frame (origin at the centre of mass, axes of the body's object).
     public PartKind Kind;
