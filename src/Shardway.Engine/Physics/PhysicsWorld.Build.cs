@@ -144,7 +144,8 @@ public sealed partial class PhysicsWorld
         {
             try
             {
-                body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+                // One at a time: adding a list goes through its boxed enumerator.
+                for (int i = 0; i < _shapeScratch.Count; i++) body.AddShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
@@ -398,7 +399,10 @@ public sealed partial class PhysicsWorld
                 _preparedHulls.Add(mc);
                 var data = HullData.Of(mc.mesh, hull, mc.center, frame);
                 if (data != null && _prepareLibraryObjects && _preparedColliders.TryGetValue(mc, out var ce))
+                {
+                    ce.Shapes.Capacity = Math.Max(ce.Shapes.Capacity, 1);
                     ce.SpareShape = new HullProxy(ce, data, JVector.Zero);
+                }
             }
         }
     }

@@ -42,7 +42,10 @@ public sealed partial class PhysicsWorld
                             if (_pointScratch.Length < hull.Length) _pointScratch = new JVector[hull.Length];
                         }
                         if (_preparedColliders.TryAdd(col, ce) && _prepareLibraryObjects) PrepareShapes(ce);
-                        staticHere |= !HasBodyAbove(o);
+                        // Room in its body's lists for it (a static collider's body is its own object's).
+                        var owner = BodyObjectAbove(o);
+                        staticHere |= owner == null;
+                        _ownedColliders[owner ?? o] = _ownedColliders.GetValueOrDefault(owner ?? o) + 1;
                         break;
                     case Rigidbody rb:
                         bodies++;
@@ -57,12 +60,15 @@ public sealed partial class PhysicsWorld
                 _preparedStatics.TryAdd(o, new BodyEntry(0, null, o));
             }
         }
+        foreach (var e in _preparedBodies.Values) e.Colliders.EnsureCapacity(_ownedColliders.GetValueOrDefault(e.Object));
+        foreach (var e in _preparedStatics.Values) e.Colliders.EnsureCapacity(_ownedColliders.GetValueOrDefault(e.Object));
         // The library's bodies too, parked out of the simulation until their entries are built.
         if (_prepareLibraryObjects)
         {
             foreach (var e in _preparedBodies.Values) ParkBody(e);
             foreach (var e in _preparedStatics.Values) ParkBody(e);
         }
+        _ownedColliders.Clear();
         // Room for everything at once: a subtree that switches on then grows no table.
         _colliders.EnsureCapacity(colliders);
         _bodies.Capacity = Math.Max(_bodies.Capacity, bodies + statics + _statics.Count);
@@ -75,11 +81,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Entries made at the load and not taken yet.</summary>
     internal int PreparedEntryCount => _preparedColliders.Count + _preparedBodies.Count + _preparedStatics.Count;
 
-    private static bool HasBodyAbove(SceneObject o)
+    private readonly Dictionary<SceneObject, int> _ownedColliders = new(ReferenceEqualityComparer.Instance);
+
+    private static SceneObject? BodyObjectAbove(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Rigidbody>() != null) return true;
-        return false;
+            if (p.GetComponent<Rigidbody>() != null) return p;
+        return null;
     }
 
     private ColliderEntry? TakePrepared(Collider col) => _preparedColliders.Remove(col, out var ce) ? ce : null;
@@ -105,6 +113,7 @@ public sealed partial class PhysicsWorld
             _ => null,
         };
         if (spare == null) return;
+        ce.Shapes.Capacity = 1;
         ce.SpareShape = spare;
         ce.SpareWrap = new TransformedProxy(ce, spare, JVector.Zero, JMatrix.Identity);
     }
@@ -112,7 +121,7 @@ public sealed partial class PhysicsWorld
     private void ParkBody(BodyEntry e)
     {
         if (e.Parked != null) return;
-        var body = BodyParking.Park(W);
+        var body = BodyParking.Park(W, Math.Max(1, e.Colliders.Capacity));
         SetUpJitterBody(e, body);
         e.Parked = body;
     }

@@ -35,10 +35,17 @@ internal static class BodyParking
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong ShapeIdOf(Shape shape);
 
-    /// <summary>A new body of <paramref name="world"/>, made as the world makes one and put to sleep out of the simulation.</summary>
-    public static RigidBody Park(World world)
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
+
+    /// <summary>
+    /// A new body of <paramref name="world"/>, made as the world makes one and put to sleep out of the
+    /// simulation, with room for <paramref name="shapes"/> shapes.
+    /// </summary>
+    public static RigidBody Park(World world, int shapes)
     {
         var body = world.CreateRigidBody();
+        ShapesOf(body).EnsureCapacity(shapes);
         body.Data.IsActive = false;
         BodyDataOf(world).MoveToInactive(body.Handle);
         BodiesOf(world).MoveToInactive(body);
@@ -71,6 +78,7 @@ internal static class BodyParking
         {
             _ = BodiesOf(world).Count + IslandsOf(world).Count + BodyDataOf(world).Count;
             _ = BodyIdOf(world.NullBody) + ShapeIdOf(new SphereShape(1f));
+            _ = ShapesOf(world.NullBody).Count;
             _available = true;
         }
         catch (Exception ex) when (ex is MissingFieldException or MissingMethodException)
