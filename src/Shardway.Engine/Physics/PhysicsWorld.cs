@@ -386,6 +386,8 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         {
             _reservedBodies = _reservedBodies == 0 ? _world.RigidBodies.Count : Math.Max(_world.RigidBodies.Count, 2 * _reservedBodies);
             LibraryReserve.World(_world, _reservedBodies);
+            // A world that can step on several threads (enough bodies that can be awake) gets its worker threads' memory now too.
+            if (LibraryReserve.MovableBodies(_world) >= MultiThreadThreshold) LibraryReserve.WarmWorkers(_world, _reservedBodies);
         }
     }
 

@@ -102,8 +102,12 @@ internal static class LibraryReserve
         Need("moved proxies", MovedProxies, typeof(object));
         Need("tree nodes", TreeNodes, typeof(Array));
         Need("free tree nodes", FreeTreeNodes, typeof(Stack<int>));
+        Need("tree query stack", QueryStack, typeof(Stack<int>));
+        for (int i = 0; i < DeferredQueues.Length; i++) Need("deferred queue " + i, DeferredQueues[i], typeof(ThreadLocal<Queue<int>>));
         foreach (var f in new[] { NewContacts, BrokenContacts, MovedProxies })
             if (f != null && f.FieldType.GetMethod("EnsureCapacity", Instance, [typeof(int)]) == null) missing.Add(f.Name + ".EnsureCapacity");
+        foreach (var f in SolverLists.Concat(ConstraintLists).Append(NewContacts).Append(BrokenContacts).Append(MovedProxies))
+            if (f != null && !RoomMakers.ContainsKey(f.FieldType)) missing.Add(f.Name + " room");
         return missing;
     }
 
@@ -139,10 +143,7 @@ internal static class LibraryReserve
     private static void Islands(World world, int bodies)
     {
         if (IslandPool?.GetValue(world) is not Stack<Island> pool || IslandBodies == null) return;
-        int notStatic = 0;
-        foreach (var body in world.RigidBodies)
-            if (body.MotionType != MotionType.Static) notStatic++;
-        int room = Math.Clamp(notStatic, ContactsPerBody, BodiesPerIsland);
+        int room = Math.Clamp(MovableBodies(world), ContactsPerBody, BodiesPerIsland);
         int live = world.Islands.Count;
         while (live + pool.Count < bodies) pool.Push(new Island());
         foreach (var island in world.Islands) (IslandBodies.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(room);
@@ -177,9 +178,43 @@ internal static class LibraryReserve
 
     private static void ListRoom(object? list, int room)
     {
-        if (list is not System.Collections.IList) return;
-        var capacity = list.GetType().GetProperty("Capacity");
-        if (capacity?.GetValue(list) is int now && now < room) capacity.SetValue(list, room);
+        if (list != null && RoomMakers.TryGetValue(list.GetType(), out var make)) make(list, room);
+    }
+
+    // Made once, for the types reserved through: reflection's Invoke and SetValue would compile a call stub on
+    // the frame that first uses each (bodies built in play), and box their arguments each time.
+    private static readonly Dictionary<Type, Action<object, int>> RoomMakers = MakeRoomMakers();
+
+    private static Dictionary<Type, Action<object, int>> MakeRoomMakers()
+    {
+        var makers = new Dictionary<Type, Action<object, int>>();
+        foreach (var f in SolverLists.Concat(ConstraintLists))
+        {
+            if (f == null || !f.FieldType.IsGenericType || f.FieldType.GetGenericTypeDefinition() != typeof(List<>)) continue;
+            var method = typeof(LibraryReserve).GetMethod(nameof(ListCapacity), BindingFlags.Static | BindingFlags.NonPublic)!;
+            makers[f.FieldType] = method.MakeGenericMethod(f.FieldType.GetGenericArguments()[0]).CreateDelegate<Action<object, int>>();
+        }
+        foreach (var f in new[] { NewContacts, BrokenContacts, MovedProxies })
+        {
+            if (f?.FieldType.GetMethod("EnsureCapacity", Instance, [typeof(int)]) is not { } ensure) continue;
+            // The bags' own EnsureCapacity is private: called through a small method made for it.
+            var call = new System.Reflection.Emit.DynamicMethod("EnsureCapacity", null, [typeof(object), typeof(int)], typeof(LibraryReserve).Module, skipVisibility: true);
+            var il = call.GetILGenerator();
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.FieldType);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+            il.Emit(System.Reflection.Emit.OpCodes.Call, ensure);
+            if (ensure.ReturnType != typeof(void)) il.Emit(System.Reflection.Emit.OpCodes.Pop);
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            makers[f.FieldType] = call.CreateDelegate<Action<object, int>>();
+        }
+        return makers;
+    }
+
+    private static void ListCapacity<T>(object list, int room)
+    {
+        var l = (List<T>)list;
+        if (l.Capacity < room) l.Capacity = room;
     }
 
     // Two tree nodes a proxy (its leaf and a branch), for as many proxies a body as the world has now.
@@ -201,8 +236,7 @@ internal static class LibraryReserve
         if (TreeNodes?.GetValue(tree) is Array all) (FreeTreeNodes?.GetValue(tree) as Stack<int>)?.EnsureCapacity(all.Length);
     }
 
-    private static void Bag(object? bag, int capacity) =>
-        bag?.GetType().GetMethod("EnsureCapacity", Instance, [typeof(int)])?.Invoke(bag, [capacity]);
+    private static void Bag(object? bag, int capacity) => ListRoom(bag, capacity);
 
     private static void SearchListsOnThisThread(int bodies)
     {
@@ -220,6 +254,93 @@ internal static class LibraryReserve
             else if (now is List<RigidBody> l) l.EnsureCapacity(bodies);
         }
     }
+
+    // Per thread, and per world and thread: the tree's query stack, and each world's queues of work deferred
+    // by the solver's threads.
+    internal static readonly FieldInfo? QueryStack = typeof(DynamicTree).GetField("_stack", BindingFlags.Static | BindingFlags.NonPublic);
+    internal static readonly FieldInfo?[] DeferredQueues =
+    [
+        typeof(World).GetField("deferredContacts", Instance),
+        typeof(World).GetField("deferredConstraints", Instance),
+        typeof(World).GetField("deferredSmallConstraints", Instance),
+    ];
+
+    /// <summary>Bodies of the world that are not static: those that can be awake.</summary>
+    public static int MovableBodies(World world)
+    {
+        int n = 0;
+        foreach (var body in world.RigidBodies)
+            if (body.MotionType != MotionType.Static) n++;
+        return n;
+    }
+
+    private static readonly object WarmGate = new();
+
+    /// <summary>
+    /// Makes the per-thread memory of the library's worker threads now: the narrow phase's, the tree's query
+    /// stack and this world's deferred queues, and the pool's task records a step uses. A multithreaded step
+    /// would make each the first time a thread needs it, on a frame of play. Starts the pool's threads if they
+    /// are not running, and leaves them paused.
+    /// </summary>
+    public static void WarmWorkers(World world, int bodies)
+    {
+        lock (WarmGate) WarmWorkersLocked(world, bodies);
+    }
+
+    private static void WarmWorkersLocked(World world, int bodies)
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int threads = pool.ThreadCount;
+        var job = new WorkerWarmup(world, bodies * WorldContactsPerBody);
+        // Tasks go round the threads' queues, but a thread done with its own takes the others': rounds of one
+        // task a thread, each lingering a little, until every thread has had one.
+        for (int round = 0; round < 64 && job.Threads < threads; round++)
+        {
+            for (int i = 0; i < threads; i++) pool.AddTask(WarmThread, job);
+            pool.Execute();
+        }
+        // The task records, kept by the pool for the process: a step queues up to four batches a thread
+        // (continuous collision), the broad phase's pair pass six a thread; each kind's records are made the
+        // first time that many are queued.
+        if (_taskRecordsFor != threads)
+        {
+            _taskRecordsFor = threads;
+            Jitter2.Parallelization.Parallel.ForBatch(0, 4 * threads, 4 * threads, NoBatch);
+            new DynamicTree(NoFilter).EnumerateOverlaps(NoPair, multiThread: true);
+        }
+        pool.PauseWorkers();
+    }
+
+    private static int _taskRecordsFor;
+
+    private sealed class WorkerWarmup(World world, int contacts)
+    {
+        public readonly World World = world;
+        public readonly int Contacts = contacts;
+        public int Threads;
+    }
+
+    [ThreadStatic] private static WorkerWarmup? _warmedFor;
+
+    private static void WarmThread(WorkerWarmup job)
+    {
+        if (_warmedFor != job)
+        {
+            _warmedFor = job;
+            Interlocked.Increment(ref job.Threads);
+            NarrowPhaseOnThisThread();
+            if (QueryStack != null && QueryStack.GetValue(null) == null) QueryStack.SetValue(null, new Stack<int>(256));
+            foreach (var f in DeferredQueues)
+                if (f?.GetValue(job.World) is ThreadLocal<Queue<int>> local) local.Value!.EnsureCapacity(job.Contacts);
+        }
+        Thread.SpinWait(20_000);
+    }
+
+    private static void NoBatch(Jitter2.Parallelization.Parallel.Batch batch) { }
+
+    private static bool NoFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => false;
+
+    private static void NoPair(IDynamicTreeProxy a, IDynamicTreeProxy b) { }
 
     // The narrow phase makes its working memory per thread the first time a contact is deep enough for its
     // second stage: one query between two boxes sunk deep into each other makes it for this thread now (two
