@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     private void RegisterJoint(HingeJoint hj)
     {
         if (hj.Handle != null) return;
-        var je = new JointEntry(hj);
+        var je = _preparedJoints.Remove(hj, out var prepared) ? prepared : new JointEntry(hj);
         hj.Handle = je;
         _joints.Add(je);
         _jointsPending = true;
@@ -42,7 +42,11 @@ public sealed partial class PhysicsWorld
 
     private void UnregisterJoint(HingeJoint hj)
     {
-        if (hj.Handle is not JointEntry je) return;
+        if (hj.Handle is not JointEntry je)
+        {
+            _preparedJoints.Remove(hj);
+            return;
+        }
         hj.Handle = null;
         je.Removed = true;
         if (!_scene.IsLive || _disposed) return;

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         _prepareLibraryObjects = PrepareLibraryObjects && BodyParking.Available(W);
-        int colliders = 0, bodies = 0, statics = 0;
+        int colliders = 0, bodies = 0, statics = 0, joints = 0, worldHinges = 0;
         foreach (var o in _scene.AllObjects())
         {
             var comps = o.Components;
@@ -47,6 +47,14 @@ public sealed partial class PhysicsWorld
                         staticHere |= owner == null;
                         _ownedColliders[owner ?? o] = _ownedColliders.GetValueOrDefault(owner ?? o) + 1;
                         break;
+                    case HingeJoint hj:
+                        joints++;
+                        if (hj.Handle != null || o.ActiveInHierarchy || !_preparedJoints.TryAdd(hj, new JointEntry(hj))) break;
+                        // Two constraints on each of its bodies (the world's own body for a hinge on the world).
+                        _hingesOn[o] = _hingesOn.GetValueOrDefault(o) + 1;
+                        if (hj.connectedBody?.Object is { } other) _hingesOn[other] = _hingesOn.GetValueOrDefault(other) + 1;
+                        else worldHinges++;
+                        break;
                     case Rigidbody rb:
                         bodies++;
                         if (rb.Handle != null || o.ActiveInHierarchy) break;
@@ -67,7 +75,13 @@ public sealed partial class PhysicsWorld
         {
             foreach (var e in _preparedBodies.Values) ParkBody(e);
             foreach (var e in _preparedStatics.Values) ParkBody(e);
+            foreach (var e in _preparedBodies.Values)
+                if (_hingesOn.GetValueOrDefault(e.Object) is > 0 and var n) BodyParking.ConstraintRoom(e.Parked!, 2 * n);
+            if (worldHinges > 0) BodyParking.ConstraintRoom(W.NullBody, 2 * worldHinges);
         }
+        _hingesOn.Clear();
+        _joints.Capacity = Math.Max(_joints.Capacity, joints);
+        _jointedPairs.EnsureCapacity(joints);
         _ownedColliders.Clear();
         // Room for everything at once: a subtree that switches on then grows no table.
         _colliders.EnsureCapacity(colliders);
@@ -79,9 +93,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Entries made at the load and not taken yet.</summary>
-    internal int PreparedEntryCount => _preparedColliders.Count + _preparedBodies.Count + _preparedStatics.Count;
+    internal int PreparedEntryCount => _preparedColliders.Count + _preparedBodies.Count + _preparedStatics.Count + _preparedJoints.Count;
 
     private readonly Dictionary<SceneObject, int> _ownedColliders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, int> _hingesOn = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<HingeJoint, JointEntry> _preparedJoints = new(ReferenceEqualityComparer.Instance);
 
     private static SceneObject? BodyObjectAbove(SceneObject o)
     {

@@ -58,8 +58,8 @@ public class PreparedEntryTests
     }
 
     // The library's bodies and shapes made at the load and taken when a module switches on must leave the run
-    // exactly as making them then does: a module of boxes (one off its body's origin, one turned, a ball)
-    // lands on a stack that was live from the start, bit for bit the same with and without them.
+    // exactly as making them then does: a module of boxes (one off its body's origin, one turned, a ball) and
+    // a hinged chain lands on a stack that was live from the start, bit for bit the same with and without them.
     [Fact]
     public void PreparedLibraryBodiesAndShapesLeaveTheRunBitForBitAsBuildingThemLater()
     {
@@ -102,6 +102,21 @@ public class PreparedEntryTests
             parts.Add(ball);
             module.WithChild(ball);
             module.WithChild(Box("Ledge", new Vector3(2, 1, 0), new Vector3(1, 0.2f, 1)).At(new Vector3(2, 1, 0), new Vector3(0, 0, 20)));
+            // A two-link chain hung from the world, swinging into the pile.
+            var upper = Box("Upper", new Vector3(1.5f, 5, 0), new Vector3(0.2f, 1, 0.2f)).At(new Vector3(1.5f, 5, 0), new Vector3(0, 0, 60));
+            var upperBody = upper.Body();
+            var top = upper.AddComponent<HingeJoint>();
+            top.axis = Vector3.UnitZ;
+            top.anchor = new Vector3(0, 0.5f, 0);
+            var lower = Box("Lower", new Vector3(2.3f, 4.5f, 0), new Vector3(0.2f, 1, 0.2f)).At(new Vector3(2.3f, 4.5f, 0), new Vector3(0, 0, 60));
+            lower.Body(mass: 2);
+            var link = lower.AddComponent<HingeJoint>();
+            link.axis = Vector3.UnitZ;
+            link.anchor = new Vector3(0, 0.5f, 0);
+            link.connectedBody = upperBody;
+            parts.Add(upper);
+            parts.Add(lower);
+            module.WithChild(upper).WithChild(lower);
             module.SetActive(false);
             scene.AddObject(module);
             scene.AddObject(Floor());

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.Unmanaged;
 
 namespace Shardway.Engine.Physics.Internal;
@@ -34,6 +35,12 @@ internal static class BodyParking
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong ShapeIdOf(Shape shape);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Constraint> ConstraintsOf(RigidBody body);
+
+    /// <summary>Makes room in a body's constraint set for <paramref name="more"/> constraints besides those it has.</summary>
+    public static void ConstraintRoom(RigidBody body, int more) => ConstraintsOf(body).EnsureCapacity(ConstraintsOf(body).Count + more);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
@@ -78,7 +85,7 @@ internal static class BodyParking
         {
             _ = BodiesOf(world).Count + IslandsOf(world).Count + BodyDataOf(world).Count;
             _ = BodyIdOf(world.NullBody) + ShapeIdOf(new SphereShape(1f));
-            _ = ShapesOf(world.NullBody).Count;
+            _ = ShapesOf(world.NullBody).Count + ConstraintsOf(world.NullBody).Count;
             _available = true;
         }
         catch (Exception ex) when (ex is MissingFieldException or MissingMethodException)
