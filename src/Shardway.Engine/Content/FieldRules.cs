@@ -40,9 +40,8 @@ public static class FieldRules
         var type = component.GetType();
         object? ValueOf(FieldInfo f) => f == replaced ? value : f.GetValue(component);
         bool IsSet(string flag) => AuthoredFields.Find(type, flag) is { } g && ValueOf(g) is true;
-        foreach (var f in AuthoredFields.Of(type).Values)
+        foreach (var (f, min, required) in AuthoredFields.RuledOf(type))
         {
-            var min = f.GetCustomAttribute<MinLengthAttribute>();
             if (min != null)
             {
                 int count = Count(ValueOf(f));
@@ -60,7 +59,7 @@ public static class FieldRules
                 if (count < need)
                     faults.Add($"{type.Name}.{f.Name}: expected at least {need} element{(need == 1 ? "" : "s")}{why}, found {count}");
             }
-            if (references && f.GetCustomAttribute<RequiredAttribute>() is { } req && (req.When == null || IsSet(req.When)) && ValueOf(f) == null)
+            if (references && required is { } req && (req.When == null || IsSet(req.When)) && ValueOf(f) == null)
                 faults.Add($"{type.Name}.{f.Name}: required, the game uses it; set it to an object of the scene");
         }
         return faults;

@@ -78,10 +78,9 @@ internal sealed class SceneFileReader
     /// <summary>Reads one object element. <paramref name="startsInstance"/> is set for a prefab's root object.</summary>
     private ObjectNode? ReadObject(JsonElement e, string file, string parentWhere, int index, ObjectNode? instanceRoot, string? prefabName, bool startsInstance = false)
     {
-        string fallback = Join(parentWhere, $"#{index + 1}");
         if (e.ValueKind != JsonValueKind.Object)
         {
-            _faults.Add(file, fallback, "expected an object");
+            _faults.Add(file, Fallback(parentWhere, index), "expected an object");
             return null;
         }
         if (e.TryGetProperty("prefab", out _)) return ReadInstance(e, file, parentWhere, index, startsInstance ? null : instanceRoot, startsInstance);
@@ -91,7 +90,7 @@ internal sealed class SceneFileReader
             if (_objects == MaxObjects + 1)
             {
                 string chain = _prefabStack.Count == 0 ? "" : $" (through the prefabs {string.Join(" > ", _prefabStack.Select(p => JsonText.Clip(p, 60)))})";
-                _faults.Add(file, fallback, $"the scene expands to more than {MaxObjects} objects{chain}");
+                _faults.Add(file, Fallback(parentWhere, index), $"the scene expands to more than {MaxObjects} objects{chain}");
             }
             return null;
         }
@@ -100,19 +99,20 @@ internal sealed class SceneFileReader
         if (e.TryGetProperty("name", out var nameEl))
         {
             if (IsObjectName(nameEl)) name = nameEl.GetString();
-            else _faults.Add(file, fallback, "name: expected a non-empty name without '/'");
+            else _faults.Add(file, Fallback(parentWhere, index), "name: expected a non-empty name without '/'");
         }
-        else if (name == null) _faults.Add(file, fallback, "name: missing");
+        else if (name == null) _faults.Add(file, Fallback(parentWhere, index), "name: missing");
         name ??= $"#{index + 1}";
 
         var node = new ObjectNode { Name = name, File = file, Where = Join(parentWhere, name) };
         node.InstanceRoot = startsInstance ? node : instanceRoot;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = RentKeys();
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) { _faults.Add(file, node.Where, $"{p.Name}: given twice"); continue; }
-            if (ReadPose(node, p, file, node.Where)) continue;
-            switch (p.Name)
+            string key = p.Name;
+            if (!seen.Add(key)) { _faults.Add(file, node.Where, $"{key}: given twice"); continue; }
+            if (ReadPose(node, key, p.Value, file, node.Where)) continue;
+            switch (key)
             {
                 case "name":
                     break;
@@ -123,21 +123,35 @@ internal sealed class SceneFileReader
                     ReadChildren(node, p.Value, file, node.Where, node.InstanceRoot);
                     break;
                 default:
-                    _faults.Add(file, node.Where, $"{p.Name}: unknown key (expected name, tag, layer, active, position, rotation, scale, components, children)");
+                    _faults.Add(file, node.Where, $"{key}: unknown key (expected name, tag, layer, active, position, rotation, scale, components, children)");
                     break;
             }
         }
+        ReturnKeys(seen);
         return node;
+    }
+
+    /// <summary>The path faults give an object that has no usable name: its place among its siblings.</summary>
+    private static string Fallback(string parentWhere, int index) => Join(parentWhere, $"#{index + 1}");
+
+    // Sets for the keys of one object, reused: objects nest, so one is in use per level of the tree.
+    private readonly Stack<HashSet<string>> _keySets = new();
+
+    private HashSet<string> RentKeys() => _keySets.TryPop(out var set) ? set : new HashSet<string>(StringComparer.Ordinal);
+
+    private void ReturnKeys(HashSet<string> set)
+    {
+        set.Clear();
+        _keySets.Push(set);
     }
 
     private static bool IsObjectName(JsonElement e) =>
         e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s && !s.Contains('/');
 
     /// <summary>Reads the keys an object and a prefab instance share; false when the key is not one of them.</summary>
-    private bool ReadPose(ObjectNode node, JsonProperty p, string file, string where)
+    private bool ReadPose(ObjectNode node, string key, JsonElement v, string file, string where)
     {
-        var v = p.Value;
-        switch (p.Name)
+        switch (key)
         {
             case "tag":
                 if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0) node.Tag = v.GetString()!;
@@ -209,33 +223,40 @@ internal sealed class SceneFileReader
         int i = 0;
         foreach (var c in list.EnumerateArray())
         {
-            string at = $"components[{i++}]";
-            if (c.ValueKind != JsonValueKind.Object) { _faults.Add(file, node.Where, $"{at}: expected an object with \"type\""); continue; }
+            int at = i++;
+            if (c.ValueKind != JsonValueKind.Object) { _faults.Add(file, node.Where, $"components[{at}]: expected an object with \"type\""); continue; }
             if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String || typeEl.GetString()!.Length == 0)
             {
-                _faults.Add(file, node.Where, $"{at}: type: expected the component's class name");
+                _faults.Add(file, node.Where, $"components[{at}]: type: expected the component's class name");
                 continue;
             }
             var comp = new ComponentNode { TypeName = typeEl.GetString()!, File = file, Where = node.Where };
-            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in c.EnumerateObject())
             {
-                if (p.Name == "type") continue;
-                if (!seen.Add(p.Name)) { _faults.Add(file, node.Where, $"{comp.TypeName}.{p.Name}: given twice"); continue; }
-                comp.Fields.Add(new FieldEntry { Name = p.Name, Value = p.Value, File = file, Where = node.Where, Tilde = node.InstanceRoot });
+                if (p.NameEquals("type")) continue;
+                string name = p.Name;
+                // The fields read so far are the keys seen so far (a component has a few).
+                if (HasField(comp, name)) { _faults.Add(file, node.Where, $"{comp.TypeName}.{name}: given twice"); continue; }
+                comp.Fields.Add(new FieldEntry { Name = name, Value = p.Value, File = file, Where = node.Where, Tilde = node.InstanceRoot });
             }
             node.Components.Add(comp);
         }
     }
 
+    private static bool HasField(ComponentNode comp, string name)
+    {
+        foreach (var f in comp.Fields)
+            if (f.Name == name) return true;
+        return false;
+    }
+
     /// <summary>Reads <c>{ "prefab": "name", "name": ..., pose keys, "set": {...}, "children": [...] }</c>.</summary>
     private ObjectNode? ReadInstance(JsonElement e, string file, string parentWhere, int index, ObjectNode? containingRoot, bool isPrefabRoot)
     {
-        string fallback = Join(parentWhere, $"#{index + 1}");
         var prefabEl = e.GetProperty("prefab");
         if (prefabEl.ValueKind != JsonValueKind.String || prefabEl.GetString()!.Length == 0)
         {
-            _faults.Add(file, fallback, "prefab: expected a prefab name");
+            _faults.Add(file, Fallback(parentWhere, index), "prefab: expected a prefab name");
             return null;
         }
         string prefab = prefabEl.GetString()!;
@@ -243,7 +264,7 @@ internal sealed class SceneFileReader
         if (e.TryGetProperty("name", out var nameEl))
         {
             if (IsObjectName(nameEl)) rename = nameEl.GetString();
-            else _faults.Add(file, fallback, "name: expected a non-empty name without '/'");
+            else _faults.Add(file, Fallback(parentWhere, index), "name: expected a non-empty name without '/'");
         }
         string instWhere = Join(parentWhere, rename ?? prefab);
         var src = _catalogue.GetPrefab(prefab);
@@ -257,12 +278,13 @@ internal sealed class SceneFileReader
         instWhere = Join(parentWhere, node.Name);
         var containing = isPrefabRoot ? node : containingRoot;
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = RentKeys();
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) { _faults.Add(file, instWhere, $"{p.Name}: given twice"); continue; }
-            if (ReadPose(node, p, file, instWhere)) continue;
-            switch (p.Name)
+            string key = p.Name;
+            if (!seen.Add(key)) { _faults.Add(file, instWhere, $"{key}: given twice"); continue; }
+            if (ReadPose(node, key, p.Value, file, instWhere)) continue;
+            switch (key)
             {
                 case "prefab":
                 case "name":
@@ -274,10 +296,11 @@ internal sealed class SceneFileReader
                     ReadChildren(node, p.Value, file, instWhere, containing);
                     break;
                 default:
-                    _faults.Add(file, instWhere, $"{p.Name}: unknown key (a prefab instance takes prefab, name, tag, layer, active, position, rotation, scale, set, children)");
+                    _faults.Add(file, instWhere, $"{key}: unknown key (a prefab instance takes prefab, name, tag, layer, active, position, rotation, scale, set, children)");
                     break;
             }
         }
+        ReturnKeys(seen);
         return node;
     }
 

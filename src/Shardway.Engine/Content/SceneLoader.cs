@@ -141,7 +141,7 @@ public static class SceneLoader
         var fields = AuthoredFields.Of(type);
         foreach (var fe in node.Fields)
         {
-            string label = $"{node.TypeName}.{fe.Name}";
+            var label = new ValueLabel(node.TypeName, fe.Name);
             reader.PrefabRoot = fe.Tilde?.Built;
             reader.Faults.Clear();
             if (!fields.TryGetValue(fe.Name, out var field))
@@ -219,7 +219,7 @@ public static class SceneLoader
         var done = new HashSet<(Type, string)>();
         foreach (var (node, type) in components)
         {
-            foreach (var req in type.GetCustomAttributes<RequiresObjectAttribute>(true))
+            foreach (var req in AuthoredFields.RequiredObjectsOf(type))
             {
                 if (!FieldRules.Applies(node.Built!, req.When) || !done.Add((type, req.Name))) continue;
                 var found = resolver.FindByNameOrPath(req.Name);

@@ -44,16 +44,16 @@ internal sealed class ValueReader
     public List<string> Faults { get; } = new();
 
     /// <summary>Reads a value of type <paramref name="t"/>; on failure adds faults and returns false.</summary>
-    public bool TryRead(JsonElement e, Type t, string label, out object? value)
+    public bool TryRead(JsonElement e, Type t, ValueLabel label, out object? value)
     {
         int before = Faults.Count;
         value = Read(e, t, label);
         return Faults.Count == before;
     }
 
-    private void Fault(string label, string message) => Faults.Add($"{label}: {message}");
+    private void Fault(ValueLabel label, string message) => Faults.Add($"{label}: {message}");
 
-    private object? Read(JsonElement e, Type t, string label)
+    private object? Read(JsonElement e, Type t, ValueLabel label)
     {
         var under = Nullable.GetUnderlyingType(t);
         if (under != null)
@@ -90,20 +90,21 @@ internal sealed class ValueReader
             return Expected(label, "a string", e);
         }
         if (t.IsEnum) return ReadEnum(e, t, label);
-        if (t == typeof(Vector2)) return ReadNumbers(e, 2, 2, label, "[x, y]") is { } v2 ? new Vector2(v2[0], v2[1]) : null;
-        if (t == typeof(Vector3)) return ReadNumbers(e, 3, 3, label, "[x, y, z]") is { } v3 ? new Vector3(v3[0], v3[1], v3[2]) : null;
-        if (t == typeof(Vector4)) return ReadNumbers(e, 4, 4, label, "[x, y, z, w]") is { } v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : null;
+        Span<float> n = stackalloc float[4];
+        if (t == typeof(Vector2)) return ReadNumbers(e, 2, 2, label, "[x, y]", n) > 0 ? new Vector2(n[0], n[1]) : null;
+        if (t == typeof(Vector3)) return ReadNumbers(e, 3, 3, label, "[x, y, z]", n) > 0 ? new Vector3(n[0], n[1], n[2]) : null;
+        if (t == typeof(Vector4)) return ReadNumbers(e, 4, 4, label, "[x, y, z, w]", n) > 0 ? new Vector4(n[0], n[1], n[2], n[3]) : null;
         if (t == typeof(Quaternion))
         {
-            var q = ReadNumbers(e, 3, 4, label, "Euler angles [x, y, z] in degrees or a quaternion [x, y, z, w]");
-            if (q == null) return null;
-            return q.Length == 3 ? MathUtil.FromEuler(new Vector3(q[0], q[1], q[2])) : Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+            int count = ReadNumbers(e, 3, 4, label, "Euler angles [x, y, z] in degrees or a quaternion [x, y, z, w]", n);
+            if (count == 0) return null;
+            return count == 3 ? MathUtil.FromEuler(new Vector3(n[0], n[1], n[2])) : Quaternion.Normalize(new Quaternion(n[0], n[1], n[2], n[3]));
         }
         if (t == typeof(Color))
         {
-            var c = ReadNumbers(e, 3, 4, label, "a colour [r, g, b, a] from 0 to 1 (a optional)");
-            if (c == null) return null;
-            return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+            int count = ReadNumbers(e, 3, 4, label, "a colour [r, g, b, a] from 0 to 1 (a optional)", n);
+            if (count == 0) return null;
+            return new Color(n[0], n[1], n[2], count == 4 ? n[3] : 1f);
         }
         if (t == typeof(LayerMask)) return ReadLayerMask(e, label);
         if (t == typeof(Curve)) return ReadCurve(e, label);
@@ -137,13 +138,13 @@ internal sealed class ValueReader
         return null;
     }
 
-    private object? Expected(string label, string what, JsonElement got)
+    private object? Expected(ValueLabel label, string what, JsonElement got)
     {
         Fault(label, $"expected {what}, not {JsonText.Short(got)}");
         return null;
     }
 
-    private object? ReadEnum(JsonElement e, Type t, string label)
+    private object? ReadEnum(JsonElement e, Type t, ValueLabel label)
     {
         var names = Enum.GetNames(t);
         if (e.ValueKind == JsonValueKind.String)
@@ -155,29 +156,29 @@ internal sealed class ValueReader
         return Expected(label, "one of " + string.Join(", ", names.Select(n => "\"" + n + "\"")), e);
     }
 
-    private float[]? ReadNumbers(JsonElement e, int min, int max, string label, string what)
+    /// <summary>Reads min to max numbers into <paramref name="into"/>; their count, or 0 with a fault.</summary>
+    private int ReadNumbers(JsonElement e, int min, int max, ValueLabel label, string what, Span<float> into)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
             int n = e.GetArrayLength();
             if (n >= min && n <= max)
             {
-                var r = new float[n];
                 int i = 0;
                 bool ok = true;
                 foreach (var x in e.EnumerateArray())
                 {
                     if (x.ValueKind != JsonValueKind.Number) { ok = false; break; }
-                    r[i++] = (float)x.GetDouble();
+                    into[i++] = (float)x.GetDouble();
                 }
-                if (ok) return r;
+                if (ok) return n;
             }
         }
         Expected(label, what, e);
-        return null;
+        return 0;
     }
 
-    private object? ReadLayerMask(JsonElement e, string label)
+    private object? ReadLayerMask(JsonElement e, ValueLabel label)
     {
         const string what = "a layer mask: a whole number, or a list of layer names";
         if (e.ValueKind == JsonValueKind.Number)
@@ -205,24 +206,24 @@ internal sealed class ValueReader
         return Expected(label, what, e);
     }
 
-    private object? ReadCurve(JsonElement e, string label)
+    private object? ReadCurve(JsonElement e, ValueLabel label)
     {
         if (e.ValueKind != JsonValueKind.Object) return Expected(label, "a curve { \"keys\": [[time, value, inTangent, outTangent], ...] }", e);
         Curve? curve = null;
         bool sawKeys = false;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name != "keys") { Fault(label, $"unknown key '{p.Name}' in a curve (expected \"keys\")"); continue; }
+            if (!p.NameEquals("keys")) { Fault(label, $"unknown key '{p.Name}' in a curve (expected \"keys\")"); continue; }
             sawKeys = true;
             var faults = new List<string>();
-            curve = CurveReader.ReadKeys(p.Value, label + ".keys", faults);
+            curve = CurveReader.ReadKeys(p.Value, label.ToString() + ".keys", faults);
             Faults.AddRange(faults);
         }
         if (!sawKeys) Fault(label, "a curve needs \"keys\"");
         return curve;
     }
 
-    private object? ReadAsset(JsonElement e, string label, string kind, Func<string, (object? Asset, string? Fault)> find)
+    private object? ReadAsset(JsonElement e, ValueLabel label, string kind, Func<string, (object? Asset, string? Fault)> find)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0) return Expected(label, $"the name of a {kind}", e);
@@ -234,7 +235,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>Reads { "object": path [, "component": Type] }.</summary>
-    private SceneObject? ReadObjectRef(JsonElement e, string label, bool allowComponent, out string? componentName)
+    private SceneObject? ReadObjectRef(JsonElement e, ValueLabel label, bool allowComponent, out string? componentName)
     {
         componentName = null;
         if (e.ValueKind == JsonValueKind.Null) return null;
@@ -244,8 +245,8 @@ internal sealed class ValueReader
         bool ok = true;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "object" && p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0) path = p.Value.GetString();
-            else if (p.Name == "component" && allowComponent && p.Value.ValueKind == JsonValueKind.String) componentName = p.Value.GetString();
+            if (p.NameEquals("object") && p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0) path = p.Value.GetString();
+            else if (p.NameEquals("component") && allowComponent && p.Value.ValueKind == JsonValueKind.String) componentName = p.Value.GetString();
             else { Fault(label, $"unexpected '{p.Name}' in a reference (expected {shape})"); ok = false; }
         }
         if (path == null)
@@ -259,7 +260,7 @@ internal sealed class ValueReader
         return obj;
     }
 
-    private object? ReadComponentRef(JsonElement e, Type t, string label)
+    private object? ReadComponentRef(JsonElement e, Type t, ValueLabel label)
     {
         int before = Faults.Count;
         var obj = ReadObjectRef(e, label, allowComponent: true, out var compName);
@@ -283,7 +284,7 @@ internal sealed class ValueReader
         return c;
     }
 
-    private object? ReadAction(JsonElement e, string label)
+    private object? ReadAction(JsonElement e, ValueLabel label)
     {
         const string shape = "an action { \"object\": \"Path\", \"component\": \"Type\", \"action\": \"Method\", \"arg\": \"...\" }";
         if (e.ValueKind != JsonValueKind.Object) return Expected(label, shape, e);
@@ -358,15 +359,17 @@ internal sealed class ValueReader
         }
     }
 
-    private List<object?>? ReadList(JsonElement e, Type et, string label)
+    private List<object?>? ReadList(JsonElement e, Type et, ValueLabel label)
     {
         if (e.ValueKind != JsonValueKind.Array) { Expected(label, "a list", e); return null; }
         var items = new List<object?>(e.GetArrayLength());
         int i = 0;
         int before = Faults.Count;
+        // The list's own label is made into text once, for its elements' labels.
+        string head = label.ToString();
         foreach (var x in e.EnumerateArray())
         {
-            items.Add(Read(x, et, $"{label}[{i}]"));
+            items.Add(Read(x, et, new ValueLabel(head, i)));
             i++;
         }
         return Faults.Count == before ? items : null;
@@ -382,20 +385,22 @@ internal sealed class ValueReader
         return t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
     }
 
-    private object? ReadRecord(JsonElement e, Type t, string label)
+    private object? ReadRecord(JsonElement e, Type t, ValueLabel label)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
         if (e.ValueKind != JsonValueKind.Object) return Expected(label, $"an object with the fields of {t.Name}", e);
         var fields = AuthoredFields.Of(t);
         object rec = Activator.CreateInstance(t, nonPublic: true)!;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        string head = label.ToString();
         foreach (var p in e.EnumerateObject())
         {
-            string l = $"{label}.{p.Name}";
-            if (!seen.Add(p.Name)) { Fault(l, "given twice"); continue; }
-            if (!fields.TryGetValue(p.Name, out var f))
+            string name = p.Name;
+            var l = new ValueLabel(head, name);
+            if (!seen.Add(name)) { Fault(l, "given twice"); continue; }
+            if (!fields.TryGetValue(name, out var f))
             {
-                Fault(l, $"{t.Name} has no field '{p.Name}' (fields: {string.Join(", ", fields.Keys)})");
+                Fault(l, $"{t.Name} has no field '{name}' (fields: {string.Join(", ", fields.Keys)})");
                 continue;
             }
             if (TryRead(p.Value, f.FieldType, l, out var v) && CheckRange(f, v, l)) f.SetValue(rec, v);
@@ -404,9 +409,9 @@ internal sealed class ValueReader
     }
 
     /// <summary>Refuses numbers outside a field's [Range]; true when in range or unlimited.</summary>
-    public bool CheckRange(FieldInfo f, object? v, string label)
+    public bool CheckRange(FieldInfo f, object? v, ValueLabel label)
     {
-        var r = f.GetCustomAttribute<RangeAttribute>();
+        var r = AuthoredFields.RangeOf(f);
         if (r == null || v == null) return true;
         bool ok = true;
         void Check(double x)
@@ -429,4 +434,44 @@ internal sealed class ValueReader
         if (!ok) Fault(label, $"expected a value from {r.Min.ToString(CultureInfo.InvariantCulture)} to {r.Max.ToString(CultureInfo.InvariantCulture)}");
         return ok;
     }
+}
+
+/// <summary>
+/// Where a value sits, as faults name it ("Type.field", "Type.field[2]", "Type.field.member"): made into
+/// text only when it is written, since a load reads tens of thousands of values and faults are rare.
+/// </summary>
+internal readonly struct ValueLabel
+{
+    private readonly string _head;
+    private readonly string? _member;
+    private readonly int _index;
+
+    /// <summary>A label that is this text.</summary>
+    public ValueLabel(string text)
+    {
+        _head = text;
+        _index = -1;
+    }
+
+    /// <summary>"head.member".</summary>
+    public ValueLabel(string head, string member)
+    {
+        _head = head;
+        _member = member;
+        _index = -1;
+    }
+
+    /// <summary>"head[index]".</summary>
+    public ValueLabel(string head, int index)
+    {
+        _head = head;
+        _index = index;
+    }
+
+    public static implicit operator ValueLabel(string text) => new(text);
+
+    public override string ToString() =>
+        _member != null ? _head + "." + _member
+        : _index >= 0 ? _head + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]"
+        : _head;
 }
