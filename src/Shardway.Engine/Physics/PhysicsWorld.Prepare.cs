@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
     private void ParkBody(BodyEntry e)
     {
         if (e.Parked != null) return;
-        var body = BodyParking.Park(W, Math.Max(1, e.Colliders.Capacity));
+        var body = BodyParking.Park(W, Math.Max(1, e.Colliders.Capacity), willBeStatic: !e.IsRigid);
         SetUpJitterBody(e, body);
         // A body that will be built kinematic gets the room its first build makes for the piles it may carry.
         if (e.Rigidbody is { } rb && (rb.isKinematic || !rb.Enabled)) LibraryReserve.Fixed(body);

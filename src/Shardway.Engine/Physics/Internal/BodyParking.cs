@@ -49,11 +49,14 @@ internal static class BodyParking
     /// A new body of <paramref name="world"/>, made as the world makes one and put to sleep out of the
     /// simulation, with room for <paramref name="shapes"/> shapes.
     /// </summary>
-    public static RigidBody Park(World world, int shapes)
+    public static RigidBody Park(World world, int shapes, bool willBeStatic)
     {
         var body = world.CreateRigidBody();
         ShapesOf(body).EnsureCapacity(shapes);
         body.Data.IsActive = false;
+        // One that will be static counts as static while it waits (for what is sized by the bodies that can move):
+        // only the flag, none of what setting the motion type does.
+        if (willBeStatic) body.Data.MotionType = MotionType.Static;
         BodyDataOf(world).MoveToInactive(body.Handle);
         BodiesOf(world).MoveToInactive(body);
         IslandsOf(world).MoveToInactive(body.Island);
@@ -70,6 +73,7 @@ internal static class BodyParking
         BodiesOf(world).MoveToActive(body);
         BodyDataOf(world).MoveToActive(body.Handle);
         body.Data.IsActive = true;
+        body.Data.MotionType = MotionType.Dynamic; // as the world makes a body
         BodyIdOf(body) = World.RequestId();
         return body;
     }
