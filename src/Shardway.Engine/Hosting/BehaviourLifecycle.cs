@@ -50,6 +50,19 @@ internal sealed class BehaviourLifecycle
         }
     }
 
+    /// <summary>Makes room for a scene of <paramref name="components"/> components, <paramref name="behaviours"/> of them behaviours.</summary>
+    public void Reserve(int components, int behaviours)
+    {
+        _attached.EnsureCapacity(components);
+        _inList.EnsureCapacity(behaviours);
+        _behaviours.EnsureCapacity(behaviours);
+        _awakeQueue.EnsureCapacity(behaviours);
+        _startQueue.EnsureCapacity(behaviours);
+        _awakeBatch.EnsureCapacity(behaviours);
+        _startBatch.EnsureCapacity(behaviours);
+        _startDeferred.EnsureCapacity(behaviours);
+    }
+
     /// <summary>Forgets a removed component, so a later activation would attach it anew.</summary>
     public void Detached(Component c) => _attached.Remove(c);
 

@@ -58,7 +58,10 @@ public sealed class GameHost : IDisposable, IHostAccess
         _loads = new SceneLoads(this);
         WarmComparers();
         // The trace's arguments (and the value's box) are only made while it records.
-        Prefs.ValueSet += (k, t, v) => { if (Trace.Enabled) Trace.Emit("pref.set", ("key", k), ("type", t), ("value", v)); };
+        Prefs.ValueStored += (k, isFloat, i, f) =>
+        {
+            if (Trace.Enabled) Trace.Emit("pref.set", ("key", k), ("type", isFloat ? "float" : "int"), ("value", isFloat ? (object)f : i));
+        };
         Prefs.AllDeleted += () => Trace.Emit("pref.deleteAll");
     }
 
@@ -136,6 +139,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         EndCurrentScene();
         CurrentScene = scene;
         scene.IsLive = true;
+        ReserveLifecycle(scene);
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
         scene.Physics.PrepareEntries();
         scene.Physics.PrepareHulls();
@@ -143,6 +147,21 @@ public sealed class GameHost : IDisposable, IHostAccess
         // rather than in a full collection some seconds into play.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         SceneChanged?.Invoke(scene);
+    }
+
+    // Room for every component of the scene, the inactive ones too: what switches on mid-level must not grow the
+    // lifecycle's sets and lists on its frame.
+    private void ReserveLifecycle(Scene scene)
+    {
+        int components = 0, behaviours = 0;
+        foreach (var o in scene.AllObjects())
+        {
+            var comps = o.Components;
+            components += comps.Count;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour) behaviours++;
+        }
+        _lifecycle.Reserve(components, behaviours);
     }
 
     /// <summary>Asks for a scene by name: it replaces the current one at the start of the next frame.</summary>

@@ -49,6 +49,12 @@ public sealed class PreferenceStore
     /// <summary>Raised after every store of a value: key, "int" or "float", and the value.</summary>
     public event Action<string, string, object>? ValueSet;
 
+    /// <summary>
+    /// Raised after every store of a value, as <see cref="ValueSet"/> but without boxing it: the key, whether it is
+    /// a float, and the value (the integer or the float; the other is 0).
+    /// </summary>
+    public event Action<string, bool, int, float>? ValueStored;
+
     /// <summary>Raised after every erase of the whole store.</summary>
     public event Action? AllDeleted;
 
@@ -196,6 +202,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         Put(key, new Entry(false, value, 0f));
+        ValueStored?.Invoke(key, false, value, 0f);
         ValueSet?.Invoke(key, "int", value);
     }
 
@@ -204,6 +211,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         Put(key, new Entry(true, 0, value));
+        ValueStored?.Invoke(key, true, 0, value);
         ValueSet?.Invoke(key, "float", value);
     }
 

@@ -27,7 +27,7 @@ public sealed class ResultPanel : Behaviour
     protected internal override void OnFirstFrame()
     {
         _driver = Scene.Find("Main Camera")?.GetComponent<BaseSystem>();
-        if (_driver != null) _bestKey = _driver.LevelKey + "D";
+        if (_driver != null) _bestKey = _driver.DistanceKey.Length > 0 ? _driver.DistanceKey : _driver.LevelKey + "D";
     }
 
     /// <inheritdoc />
@@ -52,9 +52,16 @@ public sealed class ResultPanel : Behaviour
             if (left == _shownA && start == _shownB) return;
             _shownA = left;
             _shownB = start;
-            // Bonuses can take the time left past the starting time, so the two are not read as a fraction.
-            Set(Line1, "Time left " + Num(left) + " s, started with " + Num(start) + " s");
-            Set(Line2, StarsLine(left, start));
+            if (d.FinishLines is { } lines)
+            {
+                Set(Line1, lines.TimeLeft(left, start));
+                Set(Line2, lines.Stars(left, start));
+            }
+            else
+            {
+                Set(Line1, TimeLeftLine(left, start));
+                Set(Line2, StarsLine(left, start));
+            }
         }
     }
 
@@ -65,14 +72,22 @@ public sealed class ResultPanel : Behaviour
         return "Reached " + Num(reached) + " m of " + Num(length) + " m (" + Num(pct) + " %)";
     }
 
+    /// <summary>"Time left 25 s, started with 60 s".</summary>
+    // Bonuses can take the time left past the starting time, so the two are not read as a fraction.
+    public static string TimeLeftLine(int left, int start) => "Time left " + Num(left) + " s, started with " + Num(start) + " s";
+
     /// <summary>"2 stars from 25 s: met  -  3 stars from 49 s: not met", by the rating's own comparisons.</summary>
     public static string StarsLine(int left, int start)
     {
         int two = Threshold(0.4f, start), three = Threshold(0.8f, start);
         float r = start != 0 ? (float)left / start : 0f;
-        return "2 stars from " + Num(two) + " s: " + (r > 0.4f ? "met" : "not met")
-            + "  -  3 stars from " + Num(three) + " s: " + (r > 0.8f ? "met" : "not met");
+        return StarsLine(two, three, r > 0.4f, r > 0.8f);
     }
+
+    /// <summary>The stars line from its thresholds and which of them are met.</summary>
+    public static string StarsLine(int two, int three, bool twoMet, bool threeMet) =>
+        "2 stars from " + Num(two) + " s: " + (twoMet ? "met" : "not met")
+        + "  -  3 stars from " + Num(three) + " s: " + (threeMet ? "met" : "not met");
 
     /// <summary>The fewest whole seconds left whose rating is above <paramref name="share"/>.</summary>
     public static int Threshold(float share, int start)

@@ -102,6 +102,10 @@ public sealed class BaseSystem : Behaviour, IRunResult
     public bool TimeIsUp => time_up != 0;
     /// <summary>The level's scene name, the prefix of its saved keys.</summary>
     public string LevelKey => SceneName;
+    /// <summary>The key of the level's best distance (made at the load).</summary>
+    public string DistanceKey => _distanceKey;
+    /// <summary>The level-complete panel's lines, made at the load for the starting time.</summary>
+    public FinishLines? FinishLines { get; private set; }
     // The first physics step count at which a hit is handled again (after a fatal hit: never).
     private long _immuneUntilStep;
     private AudioClip? Collision_sound;
@@ -138,6 +142,10 @@ public sealed class BaseSystem : Behaviour, IRunResult
         Time_image = Scene.Find("Time Element")!.GetComponent<Image>();
         Time_less = Scene.Find("Energy Less")!.GetComponent<Image>();
         Music_of = Scene.Find("UI")!.GetComponent<AudioSource>();
+        _distanceKey = SceneName + "D";
+        _rateKey = SceneName + "Rate";
+        _hadBest = Host.Replays.HasBest(SceneName);
+        FinishLines = new FinishLines(saved_time);
         Pause = Scene.Find("Pause")!.GetComponent<Image>();
         Way = Scene.Find("Way")!.GetComponent<Image>();
         ListenerComponent = Scene.Find("Listener")!.GetComponent<CrashFull>();
@@ -194,7 +202,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
                 if (time_up == 1)
                 {
                     time_up = 2;
-                    string key = SceneName + "D";
+                    string key = _distanceKey;
                     if (Distance_current > Host.Prefs.GetInt(key)) Host.Prefs.SetInt(key, (int)Distance_current);
                     if (!Must_lose)
                     {
@@ -242,15 +250,21 @@ public sealed class BaseSystem : Behaviour, IRunResult
 
         var prefs = Host.Prefs;
         string name = SceneName;
-        string distanceKey = name + "D";
+        string distanceKey = _distanceKey;
         if (!prefs.HasKey(distanceKey) || Distance_current > prefs.GetInt(distanceKey)) prefs.SetInt(distanceKey, (int)Distance_current);
-        string rateKey = name + "Rate";
+        string rateKey = _rateKey;
         _rating = r;
         // A better run is kept for watching, by the same rule as its rating; so is the first one a level gets a replay of.
         bool better = !prefs.HasKey(rateKey) || r > prefs.GetFloat(rateKey);
         if (better) prefs.SetFloat(rateKey, r);
-        if (better || !Host.Replays.HasBest(name)) Host.Replays.KeepBest(name);
+        if (better || !_hadBest) Host.Replays.KeepBest(name);
     }
+
+    // The level's keys and whether it had a best run to watch, found at the load: the finish then reads no file
+    // and makes no string (only the finish itself keeps a best run, so the answer holds until then).
+    private string _distanceKey = "";
+    private string _rateKey = "";
+    private bool _hadBest;
 
     /// <summary>The run as a replay's header tells it: how it ended, seconds left, distance and rating.</summary>
     public ReplayOutcome CurrentOutcome => new(finished ? "finish" : time_up != 0 ? "timeUp" : "running", _Time, Distance_current, _rating);
