@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
 
     private void SetUpJitterBody(BodyEntry e, RigidBody body)
     {
-        LibraryReserve.Body(body, e.IsRigid);
+        LibraryReserve.Body(body, e);
         body.Tag = e;
         if (e.IsRigid)
         {

@@ -306,8 +306,6 @@ public sealed partial class PhysicsWorld
         e.Kinematic = kinematic;
         if (kinematic)
         {
-            // A body built kinematic may carry whole piles (a platform's deck): room for them now, at its build.
-            if (initial) LibraryReserve.Fixed(b);
             b.MotionType = MotionType.Kinematic;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;

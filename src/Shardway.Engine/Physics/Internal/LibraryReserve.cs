@@ -111,6 +111,18 @@ internal static class LibraryReserve
         return missing;
     }
 
+    /// <summary>
+    /// Makes room in a new body's contact set, connection list and island: a static one, or a kinematic one that
+    /// gravity does not pull (a carrier moved by its script, such as a platform's deck), gets room for piles. A
+    /// kinematic body that gravity pulls is only held until it is released (the shard sets) and gets a moving
+    /// body's room.
+    /// </summary>
+    public static void Body(RigidBody body, BodyEntry e)
+    {
+        bool carrier = e.Rigidbody is { isKinematic: true, useGravity: false };
+        Body(body, e.IsRigid && !carrier);
+    }
+
     /// <summary>Makes room in a new body's contact set, connection list and island.</summary>
     public static void Body(RigidBody body, bool moving)
     {
@@ -128,8 +140,8 @@ internal static class LibraryReserve
 
     /// <summary>
     /// Makes room in the contact set and connection list of a body that does not move by itself: one built static
-    /// (which turns kinematic when its object is moved) or kinematic. A kinematic body has a connection for each
-    /// contact with a moving body, and joins them all into its island.
+    /// (which turns kinematic when its object is moved) or a kinematic carrier. A kinematic body has a connection
+    /// for each contact with a moving body, and joins them all into its island.
     /// </summary>
     public static void Fixed(RigidBody body)
     {
