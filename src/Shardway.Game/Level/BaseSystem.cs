@@ -142,9 +142,12 @@ public sealed class BaseSystem : Behaviour, IRunResult
         Time_image = Scene.Find("Time Element")!.GetComponent<Image>();
         Time_less = Scene.Find("Energy Less")!.GetComponent<Image>();
         Music_of = Scene.Find("UI")!.GetComponent<AudioSource>();
-        _distanceKey = SceneName + "D";
-        _rateKey = SceneName + "Rate";
-        _hadBest = Host.Replays.HasBest(SceneName);
+        if (Music_of?.GetComponent<GameUI>() is { } ui)
+        {
+            _distanceKey = ui.Scene_is + "D";
+            _rateKey = ui.Scene_is + "Rate";
+            _hadBest = Host.Replays.HasBest(ui.Scene_is);
+        }
         FinishLines = new FinishLines(saved_time);
         Pause = Scene.Find("Pause")!.GetComponent<Image>();
         Way = Scene.Find("Way")!.GetComponent<Image>();
@@ -202,7 +205,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
                 if (time_up == 1)
                 {
                     time_up = 2;
-                    string key = _distanceKey;
+                    string key = DistanceKeyNow;
                     if (Distance_current > Host.Prefs.GetInt(key)) Host.Prefs.SetInt(key, (int)Distance_current);
                     if (!Must_lose)
                     {
@@ -250,21 +253,24 @@ public sealed class BaseSystem : Behaviour, IRunResult
 
         var prefs = Host.Prefs;
         string name = SceneName;
-        string distanceKey = _distanceKey;
+        string distanceKey = DistanceKeyNow;
         if (!prefs.HasKey(distanceKey) || Distance_current > prefs.GetInt(distanceKey)) prefs.SetInt(distanceKey, (int)Distance_current);
-        string rateKey = _rateKey;
+        string rateKey = _rateKey.Length > 0 ? _rateKey : name + "Rate";
         _rating = r;
         // A better run is kept for watching, by the same rule as its rating; so is the first one a level gets a replay of.
         bool better = !prefs.HasKey(rateKey) || r > prefs.GetFloat(rateKey);
         if (better) prefs.SetFloat(rateKey, r);
-        if (better || !_hadBest) Host.Replays.KeepBest(name);
+        if (better || !(_hadBest ?? Host.Replays.HasBest(name))) Host.Replays.KeepBest(name);
     }
 
     // The level's keys and whether it had a best run to watch, found at the load: the finish then reads no file
     // and makes no string (only the finish itself keeps a best run, so the answer holds until then).
     private string _distanceKey = "";
     private string _rateKey = "";
-    private bool _hadBest;
+    private bool? _hadBest;
+
+    // Made at the load when the level has its interface; otherwise as the finish always did it.
+    private string DistanceKeyNow => _distanceKey.Length > 0 ? _distanceKey : SceneName + "D";
 
     /// <summary>The run as a replay's header tells it: how it ended, seconds left, distance and rating.</summary>
     public ReplayOutcome CurrentOutcome => new(finished ? "finish" : time_up != 0 ? "timeUp" : "running", _Time, Distance_current, _rating);
