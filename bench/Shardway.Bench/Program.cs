@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window-play") return WindowPlayBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "load-events") return LoadEvents.Command(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == "early-frames") return EarlyFrames.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "alloc-stacks") return AllocStacks.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "alloc-check") return AllocCheck.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "physics-play") return PhysicsInPlay.Command(args[1..], Console.Out);

@@ -37,6 +37,12 @@ public static class ComponentRegistry
         }
     }
 
+    /// <summary>The assemblies registered so far.</summary>
+    internal static Assembly[] RegisteredAssemblies()
+    {
+        lock (Gate) return Assemblies.ToArray();
+    }
+
     /// <summary>The component class of a simple name; null with a reason when there is none or more than one.</summary>
     public static Type? Resolve(string name, out string? fault)
     {

@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         _destroys = new DestroyQueue(Trace, _calls, _lifecycle);
         _loads = new SceneLoads(this);
         WarmComparers();
+        CodeWarmup.Start();
         // The trace's arguments (and the value's box) are only made while it records.
         Prefs.ValueStored += (k, isFloat, i, f) =>
         {
