@@ -30,7 +30,10 @@ public static class CodeWarmup
         get { lock (Gate) return _run; }
     }
 
-    /// <summary>Starts the warm-up on its own background thread unless it has started already.</summary>
+    /// <summary>Threads the warm-up runs on (it is mostly the compiler, which runs in parallel).</summary>
+    private const int Threads = 4;
+
+    /// <summary>Starts the warm-up on background threads of its own unless it has started already.</summary>
     public static void Start()
     {
         lock (Gate)
@@ -46,28 +49,56 @@ public static class CodeWarmup
             {
                 IsBackground = true,
                 Name = "Code warm-up",
-                Priority = ThreadPriority.BelowNormal,
             };
             thread.Start();
         }
     }
 
+    /// <summary>
+    /// Waits for a warm-up in progress, so that it neither allocates nor competes for the processor during play
+    /// (a scene's load calls it before its collection). Returns at once when there is none.
+    /// </summary>
+    public static void Wait()
+    {
+        var run = Run;
+        if (run == null || run.IsCompleted) return;
+        try { run.Wait(); }
+        catch (AggregateException) { }
+    }
+
     private static Summary WarmUp()
     {
         long t0 = Stopwatch.GetTimestamp();
-        PhysicsWorld.WarmUpGenericHelpers();
         var assemblies = new List<Assembly> { typeof(CodeWarmup).Assembly, PhysicsWorld.LibraryAssembly };
         foreach (var a in ComponentRegistry.RegisteredAssemblies())
             if (!assemblies.Contains(a)) assemblies.Add(a);
-        int methods = 0, failed = 0;
+        var types = new List<Type>();
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types) Prepare(type, ref methods, ref failed);
+            try { types.AddRange(assembly.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.Where(t => t != null)!); }
         }
+        int methods = 0, failed = 0;
+        // Every thread takes every Threads-th type; this one takes its share after the generic helpers.
+        var helpers = new Thread[Threads - 1];
+        for (int i = 0; i < helpers.Length; i++)
+        {
+            int share = i + 1;
+            helpers[i] = new Thread(() => PrepareShare(types, share, ref methods, ref failed)) { IsBackground = true, Name = "Code warm-up" };
+            helpers[i].Start();
+        }
+        PhysicsWorld.WarmUpGenericHelpers();
+        PrepareShare(types, 0, ref methods, ref failed);
+        foreach (var h in helpers) h.Join();
         return new Summary(methods, failed, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    private static void PrepareShare(List<Type> types, int share, ref int methods, ref int failed)
+    {
+        int m = 0, f = 0;
+        for (int i = share; i < types.Count; i += Threads) Prepare(types[i], ref m, ref f);
+        Interlocked.Add(ref methods, m);
+        Interlocked.Add(ref failed, f);
     }
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;

@@ -144,6 +144,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
         scene.Physics.PrepareEntries();
         scene.Physics.PrepareHulls();
+        CodeWarmup.Wait();
         // The scene that ended and the build's scratch are garbage now: collect it here, in the load,
         // rather than in a full collection some seconds into play.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
