@@ -123,7 +123,7 @@ public static class EarlyFrames
                 loadCount, loadTime.TotalMilliseconds, afterCount, afterTime.TotalMilliseconds));
             if (r == 0 && Shardway.Engine.Hosting.CodeWarmup.Run is { } warm)
                 output.WriteLine(warm.IsCompleted
-                    ? string.Format(inv, "  code warm-up: {0} methods prepared ({1} refused) in {2:0.0} ms", warm.Result.Methods, warm.Result.Failed, warm.Result.Milliseconds)
+                    ? string.Format(inv, "  code warm-up: {0} methods prepared ({1} refused) in {2:0.0} ms; the load waited {3:0.0} ms for it", warm.Result.Methods, warm.Result.Failed, warm.Result.Milliseconds, Shardway.Engine.Hosting.CodeWarmup.WaitedMilliseconds)
                     : "  code warm-up: still running after the run");
             times.Add(run.FrameMs);
             jitCounts.Add(counts);

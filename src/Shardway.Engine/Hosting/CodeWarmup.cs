@@ -62,9 +62,14 @@ public static class CodeWarmup
     {
         var run = Run;
         if (run == null || run.IsCompleted) return;
+        long t0 = Stopwatch.GetTimestamp();
         try { run.Wait(); }
         catch (AggregateException) { }
+        lock (Gate) WaitedMilliseconds += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    /// <summary>How long scene loads have waited for the warm-up in this process.</summary>
+    public static double WaitedMilliseconds { get; private set; }
 
     private static Summary WarmUp()
     {
@@ -96,7 +101,13 @@ public static class CodeWarmup
     private static void PrepareShare(List<Type> types, int share, ref int methods, ref int failed)
     {
         int m = 0, f = 0;
-        for (int i = share; i < types.Count; i += Threads) Prepare(types[i], ref m, ref f);
+        for (int i = share; i < types.Count; i += Threads)
+        {
+            Prepare(types[i], ref m, ref f);
+            // A class over a closed generic base (a constraint over its data) uses that base's own instance.
+            for (var b = types[i].BaseType; b is { IsConstructedGenericType: true }; b = b.BaseType)
+                if (b.Assembly == types[i].Assembly || b.Assembly == PhysicsWorld.LibraryAssembly) Prepare(b, ref m, ref f);
+        }
         Interlocked.Add(ref methods, m);
         Interlocked.Add(ref failed, f);
     }

@@ -35,7 +35,20 @@ public sealed partial class PhysicsWorld
         touchKeys.Sort();
         // The hull cache's key is its own; its comparer is made by name (a renamed key only goes unwarmed).
         if (typeof(HullData).GetNestedType("HullKey", System.Reflection.BindingFlags.NonPublic) is { } hullKey)
-            _ = typeof(EqualityComparer<>).MakeGenericType(hullKey).GetProperty("Default")?.GetValue(null);
-        _ = EqualityComparer<JHandle<ContactData>>.Default.Equals(default, default);
+            PrepareComparer(typeof(EqualityComparer<>).MakeGenericType(hullKey).GetProperty("Default")?.GetValue(null), hullKey);
+        PrepareComparer(EqualityComparer<JHandle<ContactData>>.Default, typeof(JHandle<ContactData>));
+    }
+
+    // A call through the comparer in this code would be inlined; the library's collections call the comparer's
+    // own methods, so those are compiled.
+    private static void PrepareComparer(object? comparer, Type of)
+    {
+        if (comparer == null) return;
+        foreach (var m in comparer.GetType().GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            var p = m.GetParameters();
+            if ((m.Name == "Equals" && p.Length == 2 && p[0].ParameterType == of) || (m.Name == "GetHashCode" && p.Length == 1 && p[0].ParameterType == of))
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
     }
 }
