@@ -18,7 +18,24 @@ public sealed class Curve : Scenes.ICopyable
     /// <summary>Creates a curve; keys are sorted by time.</summary>
     public Curve(params Keyframe[] keys)
     {
-        Keys = keys.OrderBy(k => k.Time).ToArray();
+        ArgumentNullException.ThrowIfNull(keys);
+        Keys = SortedByTime(keys);
+    }
+
+    // A stable sort (keys of equal time keep their written order). Curves have a few keys, which an
+    // insertion sort orders without the generic sorting code a first load would otherwise compile.
+    private static Keyframe[] SortedByTime(Keyframe[] keys)
+    {
+        if (keys.Length > 64) return keys.OrderBy(k => k.Time).ToArray();
+        var sorted = (Keyframe[])keys.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var k = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].Time.CompareTo(k.Time) > 0; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = k;
+        }
+        return sorted;
     }
 
     /// <summary>A constant curve from 0 to <paramref name="length"/>.</summary>

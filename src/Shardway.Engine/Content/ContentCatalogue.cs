@@ -288,6 +288,12 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
     /// <inheritdoc />
     public AnimationClip? Clip(string name) => FindClip(name, out _);
 
+    /// <summary>True when the catalogue has a sound file of that name (reads nothing).</summary>
+    internal bool IsSoundName(string name) => _sounds.ContainsKey(name);
+
+    /// <summary>True when the catalogue has a clip file of that name (reads nothing).</summary>
+    internal bool IsClipName(string name) => _clips.ContainsKey(name);
+
     /// <summary>A sound by name; null with the reason when missing or unreadable.</summary>
     public AudioClip? FindSound(string name, out string? fault)
     {
@@ -409,7 +415,9 @@ public sealed class ContentCatalogue : IAssetSource, ISceneSource
                 faults = faults.Select(f => $"{file}: {f}").ToList();
             }
             entry = (faults.Count == 0 ? clip : null, faults);
-            lock (_gate) _clipCache.TryAdd(name, entry);
+            // Two threads may read one clip at once; both then use the one kept.
+            lock (_gate)
+                if (!_clipCache.TryAdd(name, entry)) entry = _clipCache[name];
         }
         if (entry.Faults.Count > 0) fault = string.Join("; ", entry.Faults);
         return entry.Clip;

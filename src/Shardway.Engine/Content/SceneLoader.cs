@@ -28,6 +28,8 @@ public static class SceneLoader
         var faults = new FaultList();
         var doc = JsonText.Parse(json, fileName, out string? fault);
         if (doc == null) return new[] { fault! };
+        // Only a scene that is built: checking a file reads its assets where it meets them.
+        if (scene != null) AssetPrefetch.Start(json, catalogue);
         using (doc)
         {
             var reader = new SceneFileReader(catalogue, faults);

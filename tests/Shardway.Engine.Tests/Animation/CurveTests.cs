@@ -24,6 +24,20 @@ public class CurveTests
         Assert.Equal((float)expected, Sample.Evaluate((float)t), 5);
     }
 
+    [Theory]
+    [InlineData(new float[] { 1, 0, 1, 0, 2 })]
+    [InlineData(new float[] { 3, float.NaN, -1, 3, float.NegativeInfinity, 0 })]
+    [InlineData(new float[] { })]
+    public void Keys_are_sorted_stably_with_equal_times_in_their_written_order(float[] times)
+    {
+        // The value tells the keys apart: it is the key's place as written.
+        var keys = times.Select((t, i) => new Keyframe(t, i, 0, 0)).ToArray();
+        var expected = keys.OrderBy(k => k.Time).ToArray();
+        Assert.Equal(expected, new Curve(keys).Keys);
+        var many = Enumerable.Range(0, 100).Select(i => new Keyframe(i % 7, i, 0, 0)).Reverse().ToArray();
+        Assert.Equal(many.OrderBy(k => k.Time).ToArray(), new Curve(many).Keys);
+    }
+
     [Fact]
     public void Keys_are_sorted_and_the_last_key_time_is_the_latest()
     {
