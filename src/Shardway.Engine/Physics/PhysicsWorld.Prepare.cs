@@ -139,8 +139,6 @@ public sealed partial class PhysicsWorld
         if (e.Parked != null) return;
         var body = BodyParking.Park(W, Math.Max(1, e.Colliders.Capacity), willBeStatic: !e.IsRigid);
         SetUpJitterBody(e, body);
-        // A body that will be built kinematic gets the room its first build makes for the piles it may carry.
-        if (e.Rigidbody is { } rb && (rb.isKinematic || !rb.Enabled)) LibraryReserve.Fixed(body);
         e.Parked = body;
     }
 

@@ -45,12 +45,26 @@ internal static class MeshPoints
         foreach (var p in pts) if (!MathUtil.IsFinite(p)) return false;
         // Farthest pair from the first point, then the farthest from that line, then from that plane.
         var a = pts[0];
-        int ib = Farthest(pts, p => Vector3.DistanceSquared(p, a));
+        // (Loops written out: a measure passed as a lambda would capture and allocate on every call.)
+        int ib = 0;
+        float bestB = -1;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float v = Vector3.DistanceSquared(pts[i], a);
+            if (v > bestB) { bestB = v; ib = i; }
+        }
         var b = pts[ib];
         float extent = Vector3.Distance(a, b);
         if (extent < 1e-6f) return false;
         var ab = Vector3.Normalize(b - a);
-        int ic = Farthest(pts, p => { var d = p - a; return (d - Vector3.Dot(d, ab) * ab).LengthSquared(); });
+        int ic = 0;
+        float bestC = -1;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var d = pts[i] - a;
+            float v = (d - Vector3.Dot(d, ab) * ab).LengthSquared();
+            if (v > bestC) { bestC = v; ic = i; }
+        }
         var c = pts[ic];
         var n = Vector3.Cross(b - a, c - a);
         if (n.Length() < 1e-6f * extent * extent) return false;
@@ -58,17 +72,5 @@ internal static class MeshPoints
         float off = 0;
         foreach (var p in pts) off = MathF.Max(off, MathF.Abs(Vector3.Dot(p - a, n)));
         return off > 1e-4f * extent;
-    }
-
-    private static int Farthest(ReadOnlySpan<Vector3> pts, Func<Vector3, float> measure)
-    {
-        int best = 0;
-        float bestValue = -1;
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float v = measure(pts[i]);
-            if (v > bestValue) { bestValue = v; best = i; }
-        }
-        return best;
     }
 }
