@@ -71,7 +71,8 @@ public static class CodeWarmup
     /// <summary>How long scene loads have waited for the warm-up in this process.</summary>
     public static double WaitedMilliseconds { get; private set; }
 
-    private static Summary WarmUp()
+    /// <summary>The warm-up's work, run on the calling thread and its helpers (the tests run it directly).</summary>
+    internal static Summary WarmUp()
     {
         long t0 = Stopwatch.GetTimestamp();
         var assemblies = new List<Assembly> { typeof(CodeWarmup).Assembly, PhysicsWorld.LibraryAssembly };
