@@ -64,6 +64,9 @@ public sealed class SceneObject
     /// <summary>Components, the transform first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as a span, for walks that run every frame (valid until components change).</summary>
+    public ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
     /// <summary>The path from a root, names joined by '/'.</summary>
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 

@@ -31,6 +31,9 @@ public sealed class Transform : Component
     /// <summary>The children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as a span, for walks that run every frame (valid until the children change).</summary>
+    public ReadOnlySpan<Transform> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
+
     /// <summary>Makes room for <paramref name="more"/> further children, so that parenting them during play does not grow the list.</summary>
     public void ReserveChildren(int more)
     {

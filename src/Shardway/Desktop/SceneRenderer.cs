@@ -36,7 +36,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawStateWarmup _warmup;
     private DrawStateWarmup.Needs _warmNeeds;
     private bool _warmPending;
-    private readonly List<Transform> _stack = new();
+    // The scene walk's stack: an array of the sealed type, so a push is a plain store.
+    private Transform[] _stack = new Transform[256];
 
     private Scene? _lastScene;
     private SceneEnvironment _env = SceneEnvironment.Default;
@@ -211,7 +212,6 @@ public sealed class SceneRenderer : IDisposable
         _sprites.Clear();
         SceneEnvironment? env = null;
 
-        _stack.Clear();
         var roots = scene.Roots;
         // The palette is needed while collecting: a level keeps its environment on a root object; without
         // one there, last frame's serves.
@@ -219,26 +219,27 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             if (!roots[i].ActiveSelf) continue;
-            var rc = roots[i].Components;
-            for (int k = 0; k < rc.Count; k++)
+            var rc = roots[i].ComponentSpan;
+            for (int k = 0; k < rc.Length; k++)
                 if (rc[k] is SceneEnvironment { Enabled: true } found) { palette = found; i = roots.Count; break; }
         }
         _meshes.Palette = palette;
         _reflection.PaletteOf = palette;
         _particles.PaletteOf = palette;
         _sprites.PaletteOf = palette;
-        for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i].Transform);
-        while (_stack.Count > 0)
+        int top = 0;
+        for (int i = roots.Count - 1; i >= 0; i--) Push(ref top, roots[i].Transform);
+        while (top > 0)
         {
-            var t = _stack[^1];
-            _stack.RemoveAt(_stack.Count - 1);
+            var t = _stack[--top];
+            _stack[top] = null!;
             var o = t.Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var comps = o.Components;
+            var comps = o.ComponentSpan;
             bool floor = false;
             if (_reflection.Source == null)
             {
-                for (int i = 0; i < comps.Count; i++)
+                for (int i = 0; i < comps.Length; i++)
                 {
                     if (comps[i] is PlanarReflection { Enabled: true } pr)
                     {
@@ -248,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
                     }
                 }
             }
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < comps.Length; i++)
             {
                 switch (comps[i])
                 {
@@ -261,12 +262,18 @@ public sealed class SceneRenderer : IDisposable
                     case SceneEnvironment { Enabled: true } en: env ??= en; break;
                 }
             }
-            var ch = t.Children;
-            for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
+            var ch = t.ChildSpan;
+            for (int i = ch.Length - 1; i >= 0; i--) Push(ref top, ch[i]);
         }
         _env = env ?? SceneEnvironment.Default;
         _envFromScene = env != null;
         _reflection.Collect(_view);
+    }
+
+    private void Push(ref int top, Transform t)
+    {
+        if (top == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[top++] = t;
     }
 
     // Room for everything the scene can draw, made on its first frame (its load), so that no frame of
@@ -277,8 +284,10 @@ public sealed class SceneRenderer : IDisposable
         var needs = new DrawStateWarmup.Needs();
         _warmup.Reset();
         int meshes = 0, glows = 0, reflected = 0, sprites = 0, lines = 0, emitters = 0, particles = 0;
+        int objects = 0;
         foreach (var o in scene.AllObjects())
         {
+            objects++;
             foreach (var c in o.Components)
             {
                 switch (c)
@@ -315,6 +324,8 @@ public sealed class SceneRenderer : IDisposable
         needs.Particles = emitters > 0;
         _warmNeeds = needs;
         _warmPending = true;
+        // The walk's stack holds at most every object, with room for some made in play.
+        if (_stack.Length < objects + 64) Array.Resize(ref _stack, objects + 64);
         _opaque.Reserve(perClass);
         _glass.Reserve(meshes, glows);
         _reflection.Reserve(reflected);
