@@ -94,9 +94,31 @@ public static class CodeWarmup
             helpers[i].Start();
         }
         PhysicsWorld.WarmUpGenericHelpers();
+        WarmUpRuntimeHelpers();
         PrepareShare(types, 0, ref methods, ref failed);
         foreach (var h in helpers) h.Join();
         return new Summary(methods, failed, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    // Runtime code that the image holds only for the baseline instruction set or that the runtime makes on first
+    // use, called on throwaway values: a rotation from angles (its vector sine and cosine, 9 methods and about
+    // 5 ms to compile, took Room3's frame 216 in the window past a 144 Hz frame), the sorts of the draw lists
+    // past the size where a sort partitions, a search of a sorted array.
+    private static void WarmUpRuntimeHelpers()
+    {
+        _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, 0.125f);
+        _ = System.Numerics.Matrix4x4.CreateFromYawPitchRoll(0.5f, 0.25f, 0.125f);
+        const int n = 40;
+        var keys = new float[n];
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = (i * 7919) % 31;
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, n);
+        Array.Sort(order);
+        _ = Array.BinarySearch(order, 7);
     }
 
     private static void PrepareShare(List<Type> types, int share, ref int methods, ref int failed)
