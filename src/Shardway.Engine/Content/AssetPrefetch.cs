@@ -23,7 +23,8 @@ internal static class AssetPrefetch
     public static void Start(string sceneText, ContentCatalogue catalogue)
     {
         if (catalogue.Root == null) return;
-        Task.Run(() => Run(sceneText, catalogue));
+        // A thread of its own: the first task on the thread pool starts the pool, 4-7 ms of a first load.
+        new Thread(() => Run(sceneText, catalogue)) { IsBackground = true, Name = "Asset prefetch" }.Start();
     }
 
     private static void Run(string sceneText, ContentCatalogue catalogue)
