@@ -51,6 +51,16 @@ public sealed class AnimationSystem
 
     private static PlayerState StateOf(AnimationPlayer p) => p.State ??= new PlayerState();
 
+    /// <summary>
+    /// Makes a player's state and clip states now (the load), for one that goes live later: a module's players
+    /// then switch on without making them on that frame.
+    /// </summary>
+    internal void Prepare(AnimationPlayer p, int players)
+    {
+        StateOf(p).Prepare(p);
+        _players.EnsureCapacity(players);
+    }
+
     private AnimationClip? Find(AnimationPlayer p, string name, string verb)
     {
         var clip = p.GetClip(name) ?? _host.Assets?.Clip(name);

@@ -151,19 +151,28 @@ public sealed class GameHost : IDisposable, IHostAccess
         SceneChanged?.Invoke(scene);
     }
 
-    // Room for every component of the scene, the inactive ones too: what switches on mid-level must not grow the
-    // lifecycle's sets and lists on its frame.
+    // Room for every component of the scene, the inactive ones too, and the animation players' states: what
+    // switches on mid-level must not grow the lifecycle's sets and lists or make players' states on its frame.
     private void ReserveLifecycle(Scene scene)
     {
-        int components = 0, behaviours = 0;
+        int components = 0, behaviours = 0, players = 0;
         foreach (var o in scene.AllObjects())
         {
             var comps = o.Components;
             components += comps.Count;
             for (int i = 0; i < comps.Count; i++)
+            {
                 if (comps[i] is Behaviour) behaviours++;
+                if (comps[i] is AnimationPlayer) players++;
+            }
         }
         _lifecycle.Reserve(components, behaviours);
+        foreach (var o in scene.AllObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is AnimationPlayer p) Animation.Prepare(p, players);
+        }
     }
 
     /// <summary>Asks for a scene by name: it replaces the current one at the start of the next frame.</summary>
