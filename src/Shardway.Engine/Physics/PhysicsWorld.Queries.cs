@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         Array.Sort(new[] { 1, 0 }, new Collider?[2]);
         // The trigger pairs entered in a step are sorted as a list of keys.
         new List<long> { 1, 0 }.Sort();
+        Internal.HullData.WarmComparer();
     }
 
     private void SortByRegistration(List<Collider> list)

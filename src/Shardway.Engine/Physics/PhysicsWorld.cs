@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld : IDisposable, IPhysicsBackend
         else if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
-    private readonly List<Arbiter> _arbiterScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new(64);
 
     // A switched-off collider must stop holding things up at once, not when its contacts break.
     private void DropContacts(ColliderEntry ce, Jitter2.Dynamics.RigidBody body)

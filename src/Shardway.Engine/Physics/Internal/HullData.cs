@@ -16,6 +16,9 @@ internal sealed class HullData
 {
     private static readonly ConcurrentDictionary<HullKey, HullData> Known = new();
 
+    /// <summary>Makes the key's default comparer (the runtime makes it at its first use: a shatter's frame).</summary>
+    internal static void WarmComparer() => _ = EqualityComparer<HullKey>.Default;
+
     /// <summary>The points, centred on <see cref="Com"/>, as the library's support map takes them.</summary>
     public readonly VertexSupportMap Support;
     /// <summary>The same points for drawing.</summary>
