@@ -135,6 +135,9 @@ public sealed partial class PhysicsWorld
         // The trigger pairs entered in a step are sorted as a list of keys.
         new List<long> { 1, 0 }.Sort();
         Internal.HullData.WarmComparer();
+        // Entry lists are searched when a collider or body goes.
+        _ = EqualityComparer<Internal.ColliderEntry>.Default;
+        _ = EqualityComparer<Internal.BodyEntry>.Default;
     }
 
     private void SortByRegistration(List<Collider> list)

@@ -13,10 +13,13 @@ public sealed class RoutineScheduler
     // frame to a wait (ten 0.1 s waits at 60 steps per second take exactly 60 frames).
     private const double Tolerance = 1e-6;
 
-    private List<Routine> _stepWaiters = new();
-    private List<Routine> _stepSpare = new();
-    private List<Routine> _frameWaiters = new();
-    private List<Routine> _frameSpare = new();
+    // Room from the start: a level has a few dozen routines waiting at once, and the lists must not grow on
+    // the frame that starts one more.
+    private List<Routine> _stepWaiters = new(WaitingRoom);
+    private List<Routine> _stepSpare = new(WaitingRoom);
+    private List<Routine> _frameWaiters = new(WaitingRoom);
+    private List<Routine> _frameSpare = new(WaitingRoom);
+    private const int WaitingRoom = 256;
     private readonly GameClock _clock;
     private readonly Action<Routine, Exception> _onError;
     // Step waiters from this index on began waiting inside the running step's callbacks (-1: none marked).

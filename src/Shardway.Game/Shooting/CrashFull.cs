@@ -148,7 +148,11 @@ public sealed class CrashFull : Behaviour
     [NotCopied] private readonly DelayedCall _removal = new();
     [NotCopied] private readonly Action _remove;
 
-    public CrashFull() => _remove = Remove;
+    public CrashFull()
+    {
+        _remove = Remove;
+        _fadeStep = FadeStep;
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -182,7 +186,33 @@ public sealed class CrashFull : Behaviour
             Object.Destroy();
             return;
         }
-        StartRoutine(FadeArrowThenRemove(study), nameof(AdditionalPart));
+        if (_fade.Busy)
+        {
+            StartRoutine(FadeArrowThenRemove(study), nameof(AdditionalPart));
+            return;
+        }
+        _fading = study;
+        RunRoutine(_fade.Arm(_fadeStep), nameof(AdditionalPart));
+    }
+
+    // FadeArrowThenRemove as a reused body: the tutorial pyramid's break is a frame of play.
+    [NotCopied] private readonly RepeatingCall _fade = new();
+    [NotCopied] private readonly Func<RepeatingCall, Wait?> _fadeStep;
+    private StudyOfPlayer? _fading;
+
+    private Wait? FadeStep(RepeatingCall call)
+    {
+        var arrow = _fading!.Arrow!;
+        if (call.Calls == 0) arrow.GetComponent<AnimationPlayer>()!.Stop();
+        var sprite = arrow.GetComponent<SpriteRenderer>()!;
+        if (sprite.color.A > 0f)
+        {
+            sprite.color -= new Color(0, 0, 0, 0.05f);
+            return Wait.NextPhysicsStep;
+        }
+        arrow.Parent!.Destroy();
+        Object.Destroy();
+        return null;
     }
 
     private IEnumerator FadeArrowThenRemove(StudyOfPlayer study)
