@@ -44,7 +44,8 @@ public static class AllocCheck
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames after the first, {2} allocated, {3} B in all",
                 level, run.FrameBytes.Length, allocating, run.FrameBytes.Sum()));
             for (int i = 0; i < run.FrameBytes.Length; i++)
-                if (run.FrameBytes[i] != 0) output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame {0}: {1} B", i + 2, run.FrameBytes[i]));
+                if (run.FrameBytes[i] != 0)
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  frame {0}: {1} B ({2} B on the frame's own thread)", i + 2, run.FrameBytes[i], run.MainThreadBytes[i]));
             if (allocating > 0) failed++;
         }
         return failed == 0 ? 0 : 1;

@@ -106,7 +106,12 @@ public static class AllocStacks
                 string m = s.CodeAddress.FullMethodName;
                 if (m.Contains("Shardway", StringComparison.Ordinal) || m.Contains("Jitter", StringComparison.Ordinal)) frames.Add(Short(m));
             }
-            string where = frames.Count == 0 ? "(no game frame)" : string.Join(" < ", frames);
+            if (frames.Count == 0)
+            {
+                // Another thread's or the runtime's own: name its innermost frames, whatever they are.
+                for (var s = stack; s != null && frames.Count < 5; s = s.Caller) frames.Add(Short(s.CodeAddress.FullMethodName));
+            }
+            string where = frames.Count == 0 ? "(no stack)" : string.Join(" < ", frames);
             if (type == "?") type = $"?{a.TypeID:x}";
             string line = $"{type} x{a.ObjectCountForTypeSample} {a.TotalSizeForTypeSample} B [{e.ThreadID}] {where}";
             if (!byFrame.TryGetValue(frame, out var list)) byFrame[frame] = list = new();

@@ -28,7 +28,11 @@ public sealed class FrameStats
     public FrameStats(ContentCatalogue catalogue) => _catalogue = catalogue;
 
     /// <summary>What one run measured.</summary>
-    public sealed record Run(string Level, double LoadMs, double FirstFrameMs, long LoadBytes, double[] FrameMs, long[] FrameBytes);
+    public sealed record Run(string Level, double LoadMs, double FirstFrameMs, long LoadBytes, double[] FrameMs, long[] FrameBytes)
+    {
+        /// <summary>Of <see cref="FrameBytes"/>, what the thread that runs the frames allocated (the rest: other threads).</summary>
+        public long[] MainThreadBytes { get; init; } = [];
+    }
 
     /// <summary>
     /// Loads the level and plays it for at most <paramref name="steps"/> frames (with <paramref name="untilEnd"/>, to
@@ -57,6 +61,7 @@ public sealed class FrameStats
         long loadBytes = GC.GetTotalAllocatedBytes(precise: true) - b0;
         var ms = new List<double>(steps);
         var bytes = new List<long>(steps);
+        var mainBytes = new List<long>(steps);
         var touches = host.Input.State.Touches;
         int endedAt = -1;
         for (int f = 2; f <= steps; f++)
@@ -69,15 +74,17 @@ public sealed class FrameStats
             }
             beforeFrame?.Invoke(f);
             long before = GC.GetTotalAllocatedBytes(precise: true);
+            long mainBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            mainBytes.Add(GC.GetAllocatedBytesForCurrentThread() - mainBefore);
             bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - before);
             if (host.QuitRequested || host.CurrentScene != scene) break;
             if (untilEnd && endedAt < 0 && Ended(driver)) endedAt = f;
             if (endedAt >= 0 && f - endedAt >= framesAfterEnd) break;
         }
-        return new Run(level, loadMs, first, loadBytes, ms.ToArray(), bytes.ToArray());
+        return new Run(level, loadMs, first, loadBytes, ms.ToArray(), bytes.ToArray()) { MainThreadBytes = mainBytes.ToArray() };
     }
 
     private static readonly System.Reflection.FieldInfo? Finished = typeof(Shardway.Game.Level.BaseSystem).GetField("finished", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);

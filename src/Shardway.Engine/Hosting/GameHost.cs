@@ -148,6 +148,7 @@ public sealed class GameHost : IDisposable, IHostAccess
         // The scene that ended and the build's scratch are garbage now: collect it here, in the load,
         // rather than in a full collection some seconds into play.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        CastCacheWarmup.Run();
         SceneChanged?.Invoke(scene);
     }
 
