@@ -102,10 +102,13 @@ public static class CodeWarmup
 
     // Runtime code that the image holds only for the baseline instruction set or that the runtime makes on first
     // use, called on throwaway values: a rotation from angles (its vector sine and cosine, 9 methods and about
-    // 5 ms to compile, took Room3's frame 216 in the window past a 144 Hz frame), the sorts of the draw lists
+    // 5 ms to compile, took Room3's frames 36 and 216 in the window past a 144 Hz frame; the engine's call and the
+    // library's two each compile their own), the sorts of the draw lists
     // past the size where a sort partitions, a search of a sorted array.
     private static void WarmUpRuntimeHelpers()
     {
+        // Through the engine's own call: its code is compiled here for this processor, and so is what it calls.
+        _ = Scenes.MathUtil.FromEuler(new System.Numerics.Vector3(30f, 45f, 60f));
         _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, 0.125f);
         _ = System.Numerics.Matrix4x4.CreateFromYawPitchRoll(0.5f, 0.25f, 0.125f);
         const int n = 40;
