@@ -152,13 +152,19 @@ public sealed class CrashFull : Behaviour
     {
         _remove = Remove;
         _fadeStep = FadeStep;
+        _noticeStep = NoticeStep;
     }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (other.Object.Tag != "ShotPyramide") return;
         If_on_platform?.StopAllRoutines();
-        StartRoutine(SoundPlay(), nameof(SoundPlay));
+        // A notice still locked out would end at once: nothing is started then. Otherwise a reused body.
+        if (_s)
+        {
+            if (_notice.Busy) StartRoutine(SoundPlay(), nameof(SoundPlay));
+            else RunRoutine(_notice.Arm(_noticeStep), nameof(SoundPlay));
+        }
         if (Object.Name == "Listener") other.Object.Parent!.SetActive(false);
     }
 
@@ -237,6 +243,29 @@ public sealed class CrashFull : Behaviour
     }
 
     // The lost-pyramid notice, with a two-step lockout against a second one.
+    [NotCopied] private readonly RepeatingCall _notice = new();
+    [NotCopied] private readonly Func<RepeatingCall, Wait?> _noticeStep;
+
+    // SoundPlay as a step function.
+    private Wait? NoticeStep(RepeatingCall call)
+    {
+        switch (call.Calls)
+        {
+            case 0:
+                if (!_s) return null;
+                BaseComponent!.LosePyramide!.GetComponent<AnimationPlayer>()!.Play("UI Lose Pyramide");
+                _s = false;
+                var audio = GetComponent<AudioSource>()!;
+                audio.PlayOneShot(audio.clip);
+                return Wait.NextPhysicsStep;
+            case 1:
+                return Wait.NextPhysicsStep;
+            default:
+                _s = true;
+                return null;
+        }
+    }
+
     private IEnumerator SoundPlay()
     {
         if (!_s) yield break;
