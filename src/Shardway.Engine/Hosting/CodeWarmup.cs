@@ -122,6 +122,36 @@ public static class CodeWarmup
         Array.Sort(keys, order, 0, n);
         Array.Sort(order);
         _ = Array.BinarySearch(order, 7);
+        PrepareWideSinCos();
+    }
+
+    // The call above runs the image's baseline code, which takes the runtime's narrow vector sine and cosine. Code
+    // compiled here for this processor (a caller of a rotation from angles promoted to its optimised tier in play)
+    // takes the wide one, a separate instantiation that compiled on the main thread at a later frame (Room1's
+    // frame 492 in the window, 5-6 ms). It is internal to the runtime, so it is reached by name; if that
+    // ever changes, nothing is prepared and nothing else changes.
+    private static void PrepareWideSinCos()
+    {
+        var math = typeof(System.Runtime.Intrinsics.Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath");
+        if (math == null) return;
+        Type[] four = [typeof(System.Runtime.Intrinsics.Vector128<float>), typeof(System.Runtime.Intrinsics.Vector128<int>),
+            typeof(System.Runtime.Intrinsics.Vector256<double>), typeof(System.Runtime.Intrinsics.Vector256<long>)];
+        Type[] two = [four[2], four[3]];
+        // The entry, its large-angle path (a local function) and the range reduction it calls.
+        foreach (var m in math.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if (!m.Name.Contains("SinCos", StringComparison.Ordinal) || !m.IsGenericMethodDefinition) continue;
+            int n = m.GetGenericArguments().Length;
+            if (n != 4 && n != 2) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(n == 4 ? four : two).MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // Another shape of the helper in another runtime: nothing to prepare.
+            }
+        }
     }
 
     private static void PrepareShare(List<Type> types, int share, ref int methods, ref int failed)

@@ -69,5 +69,5 @@ internal sealed class InstanceList
     /// Sorts a pair of throwaway arrays once: the runtime makes its sorter for a key and item type on the
     /// first sort, a small allocation that would otherwise fall on the frame that first sorts glass.
     /// </summary>
-    public static void PrepareSort() => Array.Sort(new float[2], new int[2], 0, 2);
+    public static void PrepareSort() => SortWarmup.Run<int>();
 }

@@ -37,7 +37,7 @@ internal sealed class ParticlePass : IDisposable
     public void Clear() => _emitters.Clear();
 
     /// <summary>Sorts throwaway quads once, so the runtime's sorter for them is made at load, not on the first frame with two alpha particles.</summary>
-    public static void PrepareSort() => Array.Sort(new float[2], new QuadItem[2], 0, 2);
+    public static void PrepareSort() => SortWarmup.Run<QuadItem>();
 
     /// <summary>Room for <paramref name="emitters"/> emitters of <paramref name="particles"/> particles in all.</summary>
     public void Reserve(int emitters, int particles)

@@ -36,7 +36,7 @@ internal sealed class SpritePass
     public void Clear() => _count = 0;
 
     /// <summary>Sorts throwaway sprites once, so the runtime's sorter for them is made at load, not on the first frame with two sprites in view.</summary>
-    public static void PrepareSort() => Array.Sort(new float[2], new SpriteItem[2], 0, 2);
+    public static void PrepareSort() => SortWarmup.Run<SpriteItem>();
 
     public void Reserve(int sprites)
     {
