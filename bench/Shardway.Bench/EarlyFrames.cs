@@ -81,7 +81,7 @@ public static class EarlyFrames
         var allStarts = new List<DateTime[]>();
         long mainThread = OsThreadId();
         long[] firstStamps = [];
-                for (int r = 0; r < runs; r++)
+        for (int r = 0; r < runs; r++)
         {
             var counts = new long[steps + 2];
             var compileMs = new double[steps + 2];
@@ -114,7 +114,7 @@ public static class EarlyFrames
             allStarts.Add(starts);
             if (r == 0)
             {
-                                firstStamps = stamps;
+                firstStamps = stamps;
             }
             long afterCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - startCount - loadCount;
             var afterTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - startTime - loadTime;
