@@ -140,7 +140,7 @@ public static class CodeWarmup
         // The entry, its large-angle path (a local function) and the range reduction it calls.
         foreach (var m in math.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
         {
-            if (!m.Name.Contains("SinCos", StringComparison.Ordinal) || !m.IsGenericMethodDefinition) continue;
+            if (!(m.Name.Contains("SinCosSingle", StringComparison.Ordinal) || m.Name == "SinCosReduce") || !m.IsGenericMethodDefinition) continue;
             int n = m.GetGenericArguments().Length;
             if (n != 4 && n != 2) continue;
             try
