@@ -5,7 +5,6 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Shardway.Engine.Physics.Internal;
 using Shardway.Engine.Scenes;
-using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Shardway.Engine.Physics;
 
@@ -74,7 +73,11 @@ public sealed partial class PhysicsWorld
     {
         if (je.Joint != null && _world != null)
         {
-            try { je.Joint.Remove(); }
+            try
+            {
+                je.Joint.Remove();
+                je.Spare = je.Joint;
+            }
             catch (InvalidOperationException) { }
         }
         je.Joint = null;
@@ -122,12 +125,16 @@ public sealed partial class PhysicsWorld
         Vector3 anchor = t.TransformPoint(hj.anchor);
         var axis = Vector3.Normalize(Vector3.Transform(hj.axis, t.Rotation));
         var limit = hj.useLimits ? AngularLimit.FromDegree(-hj.maxAngle, -hj.minAngle) : AngularLimit.Full;
+        var hinge = je.Spare ?? new Hinge();
+        je.Spare = null;
         try
         {
-            je.Joint = new JHinge(world, a.Jitter, b?.Jitter ?? world.NullBody, anchor, axis, limit, JointDrive.None);
+            hinge.Bind(world, a.Jitter, b?.Jitter ?? world.NullBody, anchor, axis, limit);
+            je.Joint = hinge;
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
+            if (!hinge.Bound) je.Spare = hinge;
             if (!je.FaultLogged)
             {
                 je.FaultLogged = true;

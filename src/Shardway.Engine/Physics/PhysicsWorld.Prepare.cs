@@ -49,7 +49,9 @@ public sealed partial class PhysicsWorld
                         break;
                     case HingeJoint hj:
                         joints++;
-                        if (hj.Handle != null || o.ActiveInHierarchy || !_preparedJoints.TryAdd(hj, new JointEntry(hj))) break;
+                        if (hj.Handle != null || o.ActiveInHierarchy) break;
+                        // Its constraint objects too (numbered and bound only when it is built).
+                        if (!_preparedJoints.TryAdd(hj, new JointEntry(hj) { Spare = _prepareLibraryObjects ? new Hinge() : null })) break;
                         // Two constraints on each of its bodies (the world's own body for a hinge on the world).
                         _hingesOn[o] = _hingesOn.GetValueOrDefault(o) + 1;
                         if (hj.connectedBody?.Object is { } other) _hingesOn[other] = _hingesOn.GetValueOrDefault(other) + 1;
@@ -79,7 +81,15 @@ public sealed partial class PhysicsWorld
                 if (_hingesOn.GetValueOrDefault(e.Object) is > 0 and var n) BodyParking.ConstraintRoom(e.Parked!, 2 * n);
             if (worldHinges > 0) BodyParking.ConstraintRoom(W.NullBody, 2 * worldHinges);
         }
+        // Room in the hinged bodies' own joint lists, live or not yet.
+        foreach (var (o, n) in _hingesOn)
+        {
+            var e = o.GetComponent<Rigidbody>() is { } rb ? rb.Handle as BodyEntry ?? _preparedBodies.GetValueOrDefault(rb) : null;
+            e?.Joints.EnsureCapacity(e.Joints.Count + n);
+        }
         _hingesOn.Clear();
+        // The hinges' library classes and accessors are set up here, not at the first build.
+        if (joints > 0) Hinge.Prepare(W);
         _joints.Capacity = Math.Max(_joints.Capacity, joints);
         _jointedPairs.EnsureCapacity(joints);
         _ownedColliders.Clear();

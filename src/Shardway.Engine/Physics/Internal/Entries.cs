@@ -4,7 +4,6 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shardway.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
-using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
 namespace Shardway.Engine.Physics.Internal;
 
@@ -118,7 +117,10 @@ internal sealed class BodyEntry(int id, Rigidbody? rigidbody, SceneObject obj)
 internal sealed class JointEntry(HingeJoint component)
 {
     public readonly HingeJoint Component = component;
-    public JHinge? Joint;
+    /// <summary>The hinge while it is built.</summary>
+    public Hinge? Joint;
+    /// <summary>Constraint objects for the next build (made at the load, or kept from a removed build).</summary>
+    public Hinge? Spare;
     public BodyEntry? BodyA;
     public BodyEntry? BodyB;
     public bool Pending = true;
