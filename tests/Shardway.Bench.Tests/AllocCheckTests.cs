@@ -9,18 +9,29 @@ namespace Shardway.Bench.Tests;
 /// </summary>
 public class AllocCheckTests
 {
-    // The levels that are at 0 today, the first played in a fresh process and the second after it, as a player
-    // goes from one level to the next. A level whose modules bring ropes or pendulums still makes their
-    // constraints and rope pieces as they switch on.
+    // The levels that are at 0 today, in groups: each group plays in a fresh process of its own, the first level
+    // first and the next after it, as a player goes from one level to the next; the groups run side by side. The
+    // levels left out still make something as their modules switch on (rope pieces, a point-cloud hull) or at
+    // their time-up panel.
+    private static readonly string[][] Groups =
+    [
+        ["Room4X", "Room5"],
+        ["Room1", "Room1X"],
+    ];
+
     [Fact]
     public async Task No_frame_after_the_first_allocates_in_whole_levels_with_taps()
     {
-        var (exit, output) = await RunChild("alloc-check", "Room4X", "Room5");
-        // A failure names every allocating frame with its bytes; `alloc-stacks LEVEL --precise` in the bench says
-        // what made them.
-        Assert.True(exit == 0, $"frames after the first allocated (exit {exit}):\n{First(output, 40)}");
-        Assert.Matches(@"Room4X: \d{4} frames after the first, 0 allocated, 0 B in all", output);
-        Assert.Matches(@"Room5: \d{4} frames after the first, 0 allocated, 0 B in all", output);
+        var runs = await Task.WhenAll(Groups.Select(g => RunChild(["alloc-check", .. g])));
+        for (int i = 0; i < Groups.Length; i++)
+        {
+            var (exit, output) = runs[i];
+            // A failure names every allocating frame with its bytes; `alloc-stacks LEVEL --precise` in the bench
+            // says what made them.
+            Assert.True(exit == 0, $"frames after the first allocated (exit {exit}):\n{First(output, 40)}");
+            foreach (var level in Groups[i])
+                Assert.Matches($@"{level}: \d{{4}} frames after the first, 0 allocated, 0 B in all", output);
+        }
     }
 
     private static string First(string text, int lines) => string.Join('\n', text.Split('\n').Take(lines));

@@ -89,7 +89,12 @@ public sealed partial class PhysicsWorld
         }
         _hingesOn.Clear();
         // The hinges' library classes and accessors are set up here, not at the first build.
-        if (joints > 0) Hinge.Prepare(W);
+        if (joints > 0)
+        {
+            Hinge.Prepare(W);
+            // A body's joint list finds an entry it drops with the default comparer, made at its first use.
+            _ = EqualityComparer<JointEntry>.Default;
+        }
         _joints.Capacity = Math.Max(_joints.Capacity, joints);
         _jointedPairs.EnsureCapacity(joints);
         _ownedColliders.Clear();
