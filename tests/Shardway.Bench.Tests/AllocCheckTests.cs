@@ -11,12 +11,13 @@ public class AllocCheckTests
 {
     // The levels that are at 0 today, in groups: each group plays in a fresh process of its own, the first level
     // first and the next after it, as a player goes from one level to the next; the groups run side by side. The
-    // levels left out still make something as their modules switch on (rope pieces, a point-cloud hull) or at
+    // levels left out still make something as their modules switch on (rope pieces) or at
     // their time-up panel.
     private static readonly string[][] Groups =
     [
         ["Room4X", "Room5"],
         ["Room1", "Room1X"],
+        ["Room4", "Room6X"],
     ];
 
     [Fact]

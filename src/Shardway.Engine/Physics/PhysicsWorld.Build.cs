@@ -330,7 +330,8 @@ public sealed partial class PhysicsWorld
                     for (int i = 0; i < hull.Length; i++) local[i] = Vector3.Transform(hull[i] + mc.center, m);
                     if (!MeshPoints.SpansVolume(local)) return "its hull is flat after scaling";
                     // The library's hull mass computation on the points, as its point cloud shape does it, without making one.
-                    var probe = new VertexSupportMap(ToJ(local, ref scratch));
+                    var span = ToJ(local, ref scratch);
+                    var probe = ce.CloudProbe is { } made && CloudMaps.Refill(ref made, span) ? made : new VertexSupportMap(span);
                     ShapeHelper.CalculateMassInertia(new ShiftedSupport(probe), out _, out var c, out var mass);
                     ce.Kind = PartKind.Hull;
                     ce.LocalPoints = local;
@@ -447,7 +448,18 @@ public sealed partial class PhysicsWorld
                 {
                     var pts = ce.LocalPoints!;
                     for (int i = 0; i < pts.Length; i++) pts[i] -= com;
-                    ce.Shapes.Add(new PointCloudProxy(ce, ToJ(pts, ref scratch)));
+                    var span = ToJ(pts, ref scratch);
+                    // The shape made at the load is made again here, as a new one would be (used once at most).
+                    if (ce.SpareShape is PointCloudProxy spare)
+                    {
+                        ce.SpareShape = null;
+                        if (CloudMaps.Remake(spare, span))
+                        {
+                            ce.Shapes.Add(spare);
+                            break;
+                        }
+                    }
+                    ce.Shapes.Add(new PointCloudProxy(ce, span));
                     break;
                 }
             case PartKind.Mesh:

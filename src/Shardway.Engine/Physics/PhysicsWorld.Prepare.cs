@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
                             if (_pointScratch.Length < hull.Length) _pointScratch = new JVector[hull.Length];
                         }
                         if (_preparedColliders.TryAdd(col, ce) && _prepareLibraryObjects) PrepareShapes(ce);
+                        if (ce.HullBuffer != null && _prepareLibraryObjects && ce.SpareShape == null) PrepareCloud(ce);
                         // Room in its body's lists for it (a static collider's body is its own object's).
                         var owner = BodyObjectAbove(o);
                         staticHere |= owner == null;
@@ -147,6 +148,26 @@ public sealed partial class PhysicsWorld
         ce.Shapes.Capacity = 1;
         ce.SpareShape = spare;
         ce.SpareWrap = new TransformedProxy(ce, spare, JVector.Zero, JMatrix.Identity);
+    }
+
+    // A hull given by its own points is built as a point cloud (one named by a mesh shares its hull): its shape
+    // and mass probe are made here, over arrays of its point count, and filled at the build.
+    private void PrepareCloud(ColliderEntry ce)
+    {
+        if (ce.Collider is not MeshCollider { points.Length: > 0 } mc || MeshPoints.HullOf(mc) is not { } points || !CloudMaps.Available()) return;
+        var span = _pointScratch.AsSpan(0, points.Length);
+        for (int i = 0; i < points.Length; i++) span[i] = points[i];
+        try
+        {
+            ce.SpareShape = new PointCloudProxy(ce, span);
+            ce.CloudProbe = new VertexSupportMap(span);
+            ce.Shapes.Capacity = Math.Max(ce.Shapes.Capacity, 1);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // Points that span no volume: its build says so, as before.
+            ce.SpareShape = null;
+        }
     }
 
     private void ParkBody(BodyEntry e)

@@ -37,6 +37,8 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public Vector3[]? LocalPoints;
     /// <summary>The array a hull's points are worked out in, kept from build to build.</summary>
     public Vector3[]? HullBuffer;
+    /// <summary>A point-cloud hull's mass probe, over arrays made at the load (refilled at each build).</summary>
+    public VertexSupportMap? CloudProbe;
     /// <summary>The shared hull a hull part is built from (its points are then <see cref="LocalPoints"/>, centred on the hull's own centre of mass).</summary>
     public HullData? Hull;
     public Vector3[]? DebugEdges;
