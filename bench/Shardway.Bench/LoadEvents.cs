@@ -11,7 +11,7 @@ namespace Shardway.Bench;
 /// <summary>
 /// What a level's load and first frame pay only the first time in a process: the runtime's type loads,
 /// the precompiled methods it looks up and the methods it compiles, counted from its own events, for a
-/// cold run and then a warm one. Run it with
+/// cold run and then a warm one, on the thread that loads (other threads counted apart). Run it with
 /// <c>Shardway.Bench load-events [LEVEL] [--top N]</c> (the published bench, as shipped).
 /// </summary>
 public static class LoadEvents
@@ -66,6 +66,7 @@ public static class LoadEvents
             if (args[i] == "--top") top = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else level = args[i];
         }
+        int mainThread = GetTid();
         using var listener = new Listener();
         var root = HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder");
         var stats = new FrameStats(new ContentCatalogue(root));
@@ -80,9 +81,14 @@ public static class LoadEvents
             var r = stats.Play(level, 2, taps: false);
             var to = DateTime.UtcNow;
             Thread.Sleep(1000);
-            var events = listener.Events.Where(e => e.At >= from && e.At <= to).ToList();
+            var all = listener.Events.Where(e => e.At >= from && e.At <= to).ToList();
+            // The load's own thread: what other threads (the code warm-up, the asset prefetch) pay is listed apart.
+            var events = all.Where(e => e.Thread == mainThread).ToList();
+            var others = all.Where(e => e.Thread != mainThread).ToList();
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1}: load {2:0.0} ms, first frame {3:0.0} ms; {4} type loads, {5} precompiled methods looked up, {6} methods compiled",
                 level, run, r.LoadMs, r.FirstFrameMs, events.Count(e => e.Id == 74), events.Count(e => e.Id == 159), events.Count(e => e.Id == 145)));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  (other threads: {0} type loads, {1} precompiled methods looked up, {2} methods compiled)",
+                others.Count(e => e.Id == 74), others.Count(e => e.Id == 159), others.Count(e => e.Id == 145)));
             if (run == "warm") break;
             // Type loads nest: a load's own time is its span less the loads it started inside it.
             var starts = new Dictionary<long, DateTime>();
@@ -111,6 +117,9 @@ public static class LoadEvents
         }
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
 
     private static string Namespace(string name)
     {

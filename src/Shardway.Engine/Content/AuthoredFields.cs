@@ -13,8 +13,6 @@ public static class AuthoredFields
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Cache = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> AllCache = new();
     private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
-    private static readonly ConcurrentDictionary<Type, RuledField[]> Rules = new();
-    private static readonly ConcurrentDictionary<Type, RequiresObjectAttribute[]> Required = new();
 
     /// <summary>The authored fields of a type by name.</summary>
     public static IReadOnlyDictionary<string, FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Build);
@@ -28,23 +26,6 @@ public static class AuthoredFields
 
     /// <summary>A field's [Range], or null. Looked up once per field: a load checks it for every value it sets.</summary>
     internal static RangeAttribute? RangeOf(FieldInfo field) => Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<RangeAttribute>());
-
-    /// <summary>The authored fields of a type that carry [MinLength] or [Required], in the order of <see cref="Of"/>.</summary>
-    internal static RuledField[] RuledOf(Type type) => Rules.GetOrAdd(type, static t =>
-    {
-        var list = new List<RuledField>();
-        foreach (var f in Of(t).Values)
-        {
-            var min = f.GetCustomAttribute<MinLengthAttribute>();
-            var req = f.GetCustomAttribute<RequiredAttribute>();
-            if (min != null || req != null) list.Add(new RuledField(f, min, req));
-        }
-        return list.ToArray();
-    });
-
-    /// <summary>The [RequiresObject] attributes of a component type, the base classes' included.</summary>
-    internal static RequiresObjectAttribute[] RequiredObjectsOf(Type type) =>
-        Required.GetOrAdd(type, static t => t.GetCustomAttributes<RequiresObjectAttribute>(true).ToArray());
 
     private static Dictionary<string, FieldInfo> Build(Type type)
     {
@@ -70,6 +51,3 @@ public static class AuthoredFields
         return map;
     }
 }
-
-/// <summary>An authored field with the rules declared on it.</summary>
-internal sealed record RuledField(FieldInfo Field, MinLengthAttribute? MinLength, RequiredAttribute? Required);

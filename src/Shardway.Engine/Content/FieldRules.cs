@@ -38,16 +38,19 @@ public static class FieldRules
     {
         var faults = new List<string>();
         var type = component.GetType();
-        object? ValueOf(FieldInfo f) => f == replaced ? value : f.GetValue(component);
-        bool IsSet(string flag) => AuthoredFields.Find(type, flag) is { } g && ValueOf(g) is true;
-        foreach (var (f, min, required) in AuthoredFields.RuledOf(type))
+        var table = ComponentTables.Of(type);
+        // Authored names are unique in a type: the replaced field is the one of its name.
+        object? ValueOf(AuthoredField f) => replaced != null && f.Name == replaced.Name ? value : table.Get(component, f);
+        bool IsSet(string flag) => table.Find(flag) is { } g && ValueOf(g) is true;
+        foreach (var f in table.Ruled)
         {
+            var (min, required) = (f.MinLength, f.Required);
             if (min != null)
             {
                 int count = Count(ValueOf(f));
                 int need = min.Length;
                 string why = "";
-                if (min.AsLongAs != null && AuthoredFields.Find(type, min.AsLongAs) is { } other)
+                if (min.AsLongAs != null && table.Find(min.AsLongAs) is { } other)
                 {
                     int otherCount = Count(ValueOf(other));
                     if (otherCount > need)
@@ -66,8 +69,12 @@ public static class FieldRules
     }
 
     /// <summary>True when <paramref name="flag"/> names no field or a bool field of the component that is true.</summary>
-    public static bool Applies(Component component, string? flag) =>
-        flag == null || AuthoredFields.Find(component.GetType(), flag)?.GetValue(component) is true;
+    public static bool Applies(Component component, string? flag)
+    {
+        if (flag == null) return true;
+        var table = ComponentTables.Of(component.GetType());
+        return table.Find(flag) is { } f && table.Get(component, f) is true;
+    }
 
     private static int Count(object? v) => v switch
     {

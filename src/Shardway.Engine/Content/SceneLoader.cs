@@ -122,7 +122,7 @@ public static class SceneLoader
             }
             if (type == null) continue;
             Component comp;
-            try { comp = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+            try { comp = ComponentTables.Of(type).Create is { } create ? create() : (Component)Activator.CreateInstance(type, nonPublic: true)!; }
             catch (Exception e)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
@@ -140,40 +140,39 @@ public static class SceneLoader
     private static void SetFields(ComponentNode node, Type type, ValueReader reader, FaultList faults)
     {
         var comp = node.Built!;
-        var fields = AuthoredFields.Of(type);
+        var table = ComponentTables.Of(type);
         foreach (var fe in node.Fields)
         {
             var label = new ValueLabel(node.TypeName, fe.Name);
             reader.PrefabRoot = fe.Tilde?.Built;
             reader.Faults.Clear();
-            if (!fields.TryGetValue(fe.Name, out var field))
+            if (table.Find(fe.Name) is not { } field)
             {
                 if (fe.Name == "enabled")
                 {
                     if (reader.TryRead(fe.Value, typeof(bool), label, out var en)) comp.Enabled = (bool)en!;
                 }
-                else faults.Add(fe.File, fe.Where, $"{label}: {UnknownField(type, fe.Name, fields)}");
+                else faults.Add(fe.File, fe.Where, $"{label}: {UnknownField(type, fe.Name, table.Names)}");
             }
-            else if (reader.TryRead(fe.Value, field.FieldType, label, out var value) && reader.CheckRange(field, value, label))
+            else if (reader.TryRead(fe.Value, field.FieldType, label, out var value) && reader.CheckRange(field.Range, value, label))
             {
-                if (IsMeshName(type, field) && value is string mesh && mesh.Length > 0 && !MeshCatalogue.Contains(mesh))
+                if (IsMeshName(field) && value is string mesh && mesh.Length > 0 && !MeshCatalogue.Contains(mesh))
                     reader.Faults.Add($"{label}: no mesh named '{mesh}' (meshes: {string.Join(", ", MeshCatalogue.MeshNames)}; and {MeshCatalogue.Names.Count - MeshCatalogue.MeshNames.Count} shard pieces)");
-                else field.SetValue(comp, value);
+                else table.Set(comp, field, value);
             }
             foreach (var f in reader.Faults) faults.Add(fe.File, fe.Where, f);
         }
     }
 
     /// <summary>Mesh names are plain strings ("mesh" fields of renderers and colliders); they are checked against the mesh catalogue.</summary>
-    private static bool IsMeshName(Type type, FieldInfo field) => field.Name == "mesh" && field.FieldType == typeof(string);
+    private static bool IsMeshName(AuthoredField field) => field.Name == "mesh" && field.FieldType == typeof(string);
 
-    private static string UnknownField(Type type, string name, IReadOnlyDictionary<string, FieldInfo> fields)
+    private static string UnknownField(Type type, string name, IReadOnlyList<string> names)
     {
         if (AuthoredFields.FindAny(type, name) != null) return $"'{name}' is state, not set from scene data";
-        var close = Closest(name, fields.Keys);
+        var close = Closest(name, names);
         name = JsonText.Clip(name);
         if (close != null) return $"unknown field '{name}' (did you mean '{close}'?)";
-        var names = fields.Keys.ToList();
         string list = names.Count == 0 ? "it has no authored fields" : names.Count <= 20 ? "fields: " + string.Join(", ", names) : $"{names.Count} authored fields";
         return $"unknown field '{name}' ({list})";
     }
@@ -221,7 +220,7 @@ public static class SceneLoader
         var done = new HashSet<(Type, string)>();
         foreach (var (node, type) in components)
         {
-            foreach (var req in AuthoredFields.RequiredObjectsOf(type))
+            foreach (var req in ComponentTables.Of(type).RequiredObjects)
             {
                 if (!FieldRules.Applies(node.Built!, req.When) || !done.Add((type, req.Name))) continue;
                 var found = resolver.FindByNameOrPath(req.Name);

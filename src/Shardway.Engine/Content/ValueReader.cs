@@ -409,9 +409,11 @@ internal sealed class ValueReader
     }
 
     /// <summary>Refuses numbers outside a field's [Range]; true when in range or unlimited.</summary>
-    public bool CheckRange(FieldInfo f, object? v, ValueLabel label)
+    public bool CheckRange(FieldInfo f, object? v, ValueLabel label) => CheckRange(AuthoredFields.RangeOf(f), v, label);
+
+    /// <summary>Refuses numbers outside <paramref name="r"/>; true when in range or <paramref name="r"/> is null.</summary>
+    public bool CheckRange(RangeAttribute? r, object? v, ValueLabel label)
     {
-        var r = AuthoredFields.RangeOf(f);
         if (r == null || v == null) return true;
         bool ok = true;
         void Check(double x)
