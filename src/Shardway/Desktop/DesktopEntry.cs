@@ -164,11 +164,11 @@ public static class DesktopEntry
             Unpaced = shot || probe != null,
             FpsCap = shot ? 0 : options.Fps,
         };
-        // The sound device, the host and the first scene are made on a worker while the window opens
-        // (opening it is mostly waiting on the display and the graphics driver); a replay's scene is
-        // built after the replay is checked, as before.
+        // The sound device, the host and the first scene (built and started) are made on a worker while
+        // the window opens (opening it is mostly waiting on the display and the graphics driver); a
+        // replay's scene is built after the replay is checked, as before.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var preparing = Task.Run(() => Prepare(options, shot, buildScene: replay == null));
+        var preparing = Task.Run(() => Prepare(options, shot, buildScene: replay == null, drawInterface));
         using var window = GameWindow.Open(windowOptions);
         StartupTrace.Mark("window open");
         window.PrepareRenderers();
@@ -181,71 +181,54 @@ public static class DesktopEntry
         if (setup.Faults.Count > 0)
         {
             foreach (var f in setup.Faults) Console.Error.WriteLine(f);
-            prepared.Scene?.Dispose();
             return 2;
         }
-        // A frame of play never waits for the store's lock or the disk; closing still writes everything.
-        if (!shot) host.Prefs.WriteInBackground = true;
-        if (replay != null)
+        ShotDriver? driver;
+        if (prepared.Started is { } started)
         {
-            var refusal = host.Replays.Check(replay);
-            if (refusal != null)
+            // The worker built and started the scene while the window opened.
+            if (started.Fault != null)
             {
-                Console.Error.WriteLine($"shardway play: replay refused: {options.ReplayFile}: {refusal}");
+                Console.Error.WriteLine(started.Fault);
                 return 2;
             }
-            // Calls a tool recorded are made as sim makes them; one that names nothing here is a notice, not a crash.
-            var calls = new SimCommand.SimInput(host, options.Width, options.Height);
-            host.Replays.CallHandler = (target, arg) =>
-            {
-                try
-                {
-                    calls.ApplyRecordedCall(target, arg, host.Replays.Player!.Step + 1, setup.Catalogue);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    host.Log.Error("replay", e.Message);
-                }
-            };
-            // Escape leaves the replay for the game's first scene.
-            host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
-        }
-        Scene scene;
-        IReadOnlyList<string> faults;
-        if (prepared.Scene != null)
-        {
-            scene = prepared.Scene;
-            faults = prepared.SceneFaults!;
+            driver = started.Driver;
         }
         else
         {
-            faults = setup.BuildScene(options, out scene);
-        }
-        StartupTrace.Mark("scene built");
-        if (faults.Count > 0)
-        {
-            scene.Dispose();
-            foreach (var f in faults) Console.Error.WriteLine(f);
-            return 2;
-        }
-        ShotDriver? driver = null;
-        if (!shot && options.InputFile == null && ShotDriver.ApplySets(options, scene, setup.Catalogue) is { } setFault)
-        {
-            scene.Dispose();
-            Console.Error.WriteLine(setFault);
-            return 2;
-        }
-        if (shot || options.InputFile != null)
-        {
-            driver = ShotDriver.Create(options, host, scene, setup.Catalogue, out var error);
-            if (driver == null)
+            if (replay != null)
             {
-                Console.Error.WriteLine(error);
+                var refusal = host.Replays.Check(replay);
+                if (refusal != null)
+                {
+                    Console.Error.WriteLine($"shardway play: replay refused: {options.ReplayFile}: {refusal}");
+                    return 2;
+                }
+                // Calls a tool recorded are made as sim makes them; one that names nothing here is a notice, not a crash.
+                var calls = new SimCommand.SimInput(host, options.Width, options.Height);
+                host.Replays.CallHandler = (target, arg) =>
+                {
+                    try
+                    {
+                        calls.ApplyRecordedCall(target, arg, host.Replays.Player!.Step + 1, setup.Catalogue);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        host.Log.Error("replay", e.Message);
+                    }
+                };
+                // Escape leaves the replay for the game's first scene.
+                host.Replays.Play(replay, loadScene: false, returnScene: setup.Catalogue.Settings.FirstScene);
+            }
+            var faults = setup.BuildScene(options, out var scene);
+            StartupTrace.Mark("scene built");
+            var fault = Start(options, shot, setup, scene, faults, out driver);
+            if (fault != null)
+            {
+                Console.Error.WriteLine(fault);
                 return 2;
             }
         }
-        host.RunScene(scene);
-        StartupTrace.Mark("scene started");
         if (driver != null)
         {
             window.ScriptedInput = true;
@@ -278,9 +261,12 @@ public static class DesktopEntry
         return code;
     }
 
-    private sealed record Prepared(RaylibAudioOutput Audio, HostSetup Setup, Scene? Scene, IReadOnlyList<string>? SceneFaults);
+    private sealed record Prepared(RaylibAudioOutput Audio, HostSetup Setup, Started? Started);
 
-    private static Prepared Prepare(CommandOptions options, bool shot, bool buildScene)
+    // A scene built and started on the worker: the shot or scripted input's driver, or the fault that stops the run.
+    private sealed record Started(ShotDriver? Driver, string? Fault);
+
+    private static Prepared Prepare(CommandOptions options, bool shot, bool buildScene, bool drawInterface)
     {
         var audio = new RaylibAudioOutput();
         StartupTrace.Mark("audio open");
@@ -289,7 +275,7 @@ public static class DesktopEntry
         // Sprites are painted as scenes load (on the loading thread), so no frame of play paints.
         setup.Catalogue.PaintSprites = true;
         var host = setup.Host;
-        if (setup.Faults.Count > 0) return new Prepared(audio, setup, null, null);
+        if (setup.Faults.Count > 0) return new Prepared(audio, setup, null);
         // The kept runs beside the preferences; a shot reads them but records nothing.
         host.Replays.Store = ReplayStore.BesidePrefs(options.PrefsPath ?? PreferenceStore.DefaultPath(), setup.Log);
         if (!shot)
@@ -298,9 +284,49 @@ public static class DesktopEntry
             host.Replays.RecordLevels = true;
             host.Replays.Timestamp = () => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!buildScene) return new Prepared(audio, setup, null, null);
+        if (!buildScene) return new Prepared(audio, setup, null);
         var faults = setup.BuildScene(options, out var scene);
-        return new Prepared(audio, setup, scene, faults);
+        StartupTrace.Mark("scene built");
+        // Starting the scene (its lifecycle's room, the physics' entries, the load's collection) touches
+        // nothing of the window: done here, it is off the window's path to its first frame.
+        var fault = Start(options, shot, setup, scene, faults, out var driver);
+        if (fault == null && drawInterface)
+        {
+            InterfaceRenderer.PrepareMips(host, scene);
+            StartupTrace.Mark("mipmaps made");
+        }
+        return new Prepared(audio, setup, new Started(driver, fault));
+    }
+
+    // Applies the command line's overrides or script to the built scene and runs it; the fault that stops the run, or null.
+    private static string? Start(CommandOptions options, bool shot, HostSetup setup, Scene scene, IReadOnlyList<string> faults, out ShotDriver? driver)
+    {
+        driver = null;
+        var host = setup.Host;
+        if (faults.Count > 0)
+        {
+            scene.Dispose();
+            return string.Join(System.Environment.NewLine, faults);
+        }
+        // A frame of play never waits for the store's lock or the disk; closing still writes everything.
+        if (!shot) host.Prefs.WriteInBackground = true;
+        if (!shot && options.InputFile == null && ShotDriver.ApplySets(options, scene, setup.Catalogue) is { } setFault)
+        {
+            scene.Dispose();
+            return setFault;
+        }
+        if (shot || options.InputFile != null)
+        {
+            driver = ShotDriver.Create(options, host, scene, setup.Catalogue, out var error);
+            if (driver == null)
+            {
+                scene.Dispose();
+                return error;
+            }
+        }
+        host.RunScene(scene);
+        StartupTrace.Mark("scene started");
+        return null;
     }
 
     // The window's icon from content/icon.png (the Windows executable also carries it as a resource).

@@ -84,6 +84,22 @@ public sealed class InterfaceRenderer : IDisposable
 
     private static bool IsPow2(int n) => n > 0 && (n & (n - 1)) == 0;
 
+    /// <summary>
+    /// Makes the mipmap levels of the pictures a scene's interface uploads on its first frame (any thread:
+    /// the loading worker), so that frame only uploads them.
+    /// </summary>
+    public static void PrepareMips(GameHost host, Scene scene)
+    {
+        var sprites = new HashSet<ESprite>(ReferenceEqualityComparer.Instance);
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is Image { sprite: { } s }) sprites.Add(s);
+        if (host.Assets is Engine.Content.ContentCatalogue catalogue)
+            foreach (var s in catalogue.FoundSprites())
+                if (s.IsPainted) sprites.Add(s);
+        Parallel.ForEach(sprites, s => MipChain.Prepare(s.Pixels, s.Width, s.Height));
+    }
+
     private void BeginScene(GameHost host, Scene? scene, int w, int h)
     {
         if (ReferenceEquals(scene, _lastScene)) return;
@@ -199,6 +215,7 @@ public sealed class InterfaceRenderer : IDisposable
             foreach (var sprite in catalogue.FoundSprites())
                 if (sprite.IsPainted) TextureOf(sprite);
         }
+        MipChain.Forget();
         // A text grows through the smaller sizes when it pops in, and may overshoot a little.
         if (_baker == null) return;
         for (int i = 0; i < FontSizes.Length; i++)
@@ -408,7 +425,7 @@ public sealed class InterfaceRenderer : IDisposable
         if (_textures.TryGetValue(sprite.Id, out var t)) return t;
         // The smaller levels are made here rather than by the driver: a software driver took about 90 ms
         // a texture for that, whatever its size, and it showed as the first frame's wait.
-        var levels = MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out int count);
+        var levels = MipChain.Take(sprite.Pixels, sprite.Width, sprite.Height, out int count);
         fixed (byte* px = levels)
         {
             var img = new RImage { Data = px, Width = sprite.Width, Height = sprite.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };

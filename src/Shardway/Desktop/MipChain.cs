@@ -3,6 +3,31 @@ namespace Shardway.Desktop;
 /// <summary>A texture's mipmap levels made on the CPU, laid out one after another as the texture upload reads them.</summary>
 internal static class MipChain
 {
+    // Chains made ahead on another thread, by the pixel array they were made from; each is taken once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<byte[], (byte[] Data, int Levels)> Ready = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes the chain of these pixels now (any thread), for <see cref="Take"/> to hand out later.</summary>
+    public static void Prepare(byte[] rgba, int width, int height)
+    {
+        if (Ready.ContainsKey(rgba)) return;
+        var data = Build(rgba, width, height, out int levels);
+        Ready[rgba] = (data, levels);
+    }
+
+    /// <summary>The chain made ahead for these pixels, or one made now.</summary>
+    public static byte[] Take(byte[] rgba, int width, int height, out int levels)
+    {
+        if (Ready.TryRemove(rgba, out var made) && made.Data.Length >= (long)width * height * 4)
+        {
+            levels = made.Levels;
+            return made.Data;
+        }
+        return Build(rgba, width, height, out levels);
+    }
+
+    /// <summary>Drops the chains made ahead that nothing took.</summary>
+    public static void Forget() => Ready.Clear();
+
     /// <summary>
     /// RGBA pixels of every level from <paramref name="width"/> x <paramref name="height"/> down to 1 x 1, each
     /// level half the one before (rounded down, at least 1) and each pixel the mean of the 2 x 2 it covers.
