@@ -63,6 +63,29 @@ public class ShotScriptTests
         }
     }
 
+    // The scene is started beside the window as it opens: a fault found there still stops the run before any frame.
+    [Theory]
+    [InlineData("play")]
+    [InlineData("shot")]
+    public void A_set_naming_nothing_is_refused_with_exit_2(string command)
+    {
+        var dir = WindowProcess.TempDir();
+        try
+        {
+            string[] args = [command, DemoScene.Name, "--steps", "3", "--prefs", Path.Combine(dir, "prefs.json"), "--set", "Nowhere/Transform.x=1"];
+            if (command == "shot") args = [.. args, "--out", Path.Combine(dir, "x.png")];
+            var r = WindowProcess.Run(dir, TimeSpan.FromSeconds(120), args);
+            if (!GameWindow.DisplayAvailable(out _)) { Assert.Equal(1, r.ExitCode); return; }
+            Assert.True(r.ExitCode == 2, r.ToString());
+            Assert.Contains("no object 'Nowhere'", r.Stderr);
+            Assert.False(File.Exists(Path.Combine(dir, "x.png")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static Vector3 Pixel((int Width, int Height, byte[] Rgba) img, int x, int y)
     {
         int o = (Math.Clamp(y, 0, img.Height - 1) * img.Width + Math.Clamp(x, 0, img.Width - 1)) * 4;
