@@ -288,11 +288,13 @@ public static class DesktopEntry
         var faults = setup.BuildScene(options, out var scene);
         StartupTrace.Mark("scene built");
         // Starting the scene (its lifecycle's room, the physics' entries, the load's collection) touches
-        // nothing of the window: done here, it is off the window's path to its first frame.
+        // nothing of the window: done here, it is off the window's path to its first frame, and so are the
+        // interface pictures' mipmaps, made meanwhile.
+        var mips = faults.Count == 0 && drawInterface ? InterfaceRenderer.PrepareMips(host, scene) : null;
         var fault = Start(options, shot, setup, scene, faults, out var driver);
-        if (fault == null && drawInterface)
+        if (mips != null)
         {
-            InterfaceRenderer.PrepareMips(host, scene);
+            mips.GetAwaiter().GetResult();
             StartupTrace.Mark("mipmaps made");
         }
         return new Prepared(audio, setup, new Started(driver, fault));

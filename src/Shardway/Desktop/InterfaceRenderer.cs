@@ -85,10 +85,11 @@ public sealed class InterfaceRenderer : IDisposable
     private static bool IsPow2(int n) => n > 0 && (n & (n - 1)) == 0;
 
     /// <summary>
-    /// Makes the mipmap levels of the pictures a scene's interface uploads on its first frame (any thread:
-    /// the loading worker), so that frame only uploads them.
+    /// Starts making the mipmap levels of the pictures a scene's interface uploads on its first frame, on the
+    /// thread pool (called on the loading worker), so that frame only uploads them. The pictures are found
+    /// before this returns; the scene may start meanwhile.
     /// </summary>
-    public static void PrepareMips(GameHost host, Scene scene)
+    public static Task PrepareMips(GameHost host, Scene scene)
     {
         var sprites = new HashSet<ESprite>(ReferenceEqualityComparer.Instance);
         foreach (var o in scene.AllObjects())
@@ -97,7 +98,7 @@ public sealed class InterfaceRenderer : IDisposable
         if (host.Assets is Engine.Content.ContentCatalogue catalogue)
             foreach (var s in catalogue.FoundSprites())
                 if (s.IsPainted) sprites.Add(s);
-        Parallel.ForEach(sprites, s => MipChain.Prepare(s.Pixels, s.Width, s.Height));
+        return Task.Run(() => Parallel.ForEach(sprites, s => MipChain.Prepare(s.Pixels, s.Width, s.Height)));
     }
 
     private void BeginScene(GameHost host, Scene? scene, int w, int h)
