@@ -12,8 +12,10 @@ namespace Shardway.Bench;
 /// twice in one process, each frame's time in both runs side by side with the methods the JIT compiled in it, and,
 /// with <c>--events</c>, the runtime's first-use events (methods compiled, precompiled methods bound, types
 /// loaded) counted per frame, with the compiled methods' names. Frames are listed where either run is over
-/// <c>--over MS</c> (default 1.5). Run it in a fresh process:
-/// <c>Shardway.Bench early-frames LEVEL [--steps N] [--over MS] [--events] [--runs N]</c>.
+/// <c>--over MS</c> (default 1.5). <c>--tiering</c> lists instead every thread's runtime events around each such frame
+/// of the first run (tiered compilation's pauses, resumes and background compiles, suspensions, collections, methods
+/// compiled with their tier), then the whole run's tiering and suspension events by frame. Run it in a fresh process:
+/// <c>Shardway.Bench early-frames LEVEL [--steps N] [--over MS] [--events] [--tiering] [--runs N]</c>.
 /// </summary>
 public static class EarlyFrames
 {
@@ -29,11 +31,14 @@ public static class EarlyFrames
             if (source.Name == "Microsoft-Windows-DotNETRuntime") _runtime = source;
         }
 
-        public void Start()
+        public void Start(bool tiering)
         {
-            // JIT (0x10), loader (0x8), type diagnostics (0x8000000000), compilation diagnostics (0x2000000000).
+            // JIT (0x10), loader (0x8), type diagnostics (0x8000000000), compilation diagnostics (0x2000000000);
+            // for --tiering also GC and the runtime's suspensions (0x1) and tiered compilation (0x1000000000).
             if (_runtime == null) throw new InvalidOperationException("the runtime's event source is not there");
-            EnableEvents(_runtime, EventLevel.Verbose, (EventKeywords)(0x10 | 0x8 | 0x8000000000 | 0x2000000000));
+            long keywords = 0x10 | 0x8 | 0x8000000000 | 0x2000000000;
+            if (tiering) keywords |= 0x1 | 0x1000000000;
+            EnableEvents(_runtime, EventLevel.Verbose, (EventKeywords)keywords);
         }
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -43,6 +48,11 @@ public static class EarlyFrames
             if (name == "MethodJittingStarted_V1" && e.Payload is { Count: > 5 } p) detail = $"{p[4]}.{p[5]}";
             else if (name == "TypeLoadStop" && e.Payload is { Count: > 4 } t) detail = t[4]?.ToString();
             else if (name == "R2RGetEntryPoint" && e.Payload is { Count: > 2 } r) detail = $"{r[1]}.{r[2]}";
+            else if (name.StartsWith("MethodLoadVerbose", StringComparison.Ordinal) && e.Payload is { Count: > 7 } m)
+                detail = $"{m[6]}.{m[7]} tier {(Convert.ToUInt32(m[5], CultureInfo.InvariantCulture) >> 7) & 7}";
+            else if (name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal) && e.Payload is { Count: > 0 } g) detail = $"reason {g[0]}";
+            else if (name.StartsWith("TieredCompilation", StringComparison.Ordinal) && e.Payload is { Count: > 0 } tc)
+                detail = string.Join(" ", e.PayloadNames!.Zip(tc, (k, v) => $"{k}={v}"));
             Seen.Enqueue((e.TimeStamp, e.OSThreadId, name, detail));
         }
     }
@@ -56,7 +66,7 @@ public static class EarlyFrames
         string level = "Room1";
         int steps = 600, runs = 2;
         double over = 1.5;
-        bool events = false, verbose = false, stampsWanted = false;
+        bool events = false, verbose = false, stampsWanted = false, tiering = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -67,12 +77,13 @@ public static class EarlyFrames
                 case "--events": events = true; break;
                 case "--stamps": stampsWanted = true; break;
                 case "--verbose": events = verbose = true; break;
+                case "--tiering": events = tiering = true; break;
                 default: level = args[i]; break;
             }
         }
         var inv = CultureInfo.InvariantCulture;
         using var listener = new RuntimeEvents();
-        if (events) listener.Start();
+        if (events) listener.Start(tiering);
         var root = HostFactory.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder");
         var stats = new FrameStats(new ContentCatalogue(root));
         var times = new List<double[]>();
@@ -146,6 +157,17 @@ public static class EarlyFrames
             if (stampsWanted && f + 1 < firstStamps.Length)
                 output.WriteLine(string.Format(inv, "         first run from {0} to {1} ({2} ticks a second)", firstStamps[f], firstStamps[f + 1], System.Diagnostics.Stopwatch.Frequency));
             if (!events) continue;
+            if (tiering)
+            {
+                // Every thread's events from 2 ms before the first run's frame to its end, in ms from its start.
+                var st = allStarts[0];
+                if (f + 1 >= st.Length || st[f] == default || st[f + 1] == default) continue;
+                var from = st[f];
+                foreach (var e in listener.Seen.Where(e => e.At >= from.AddMilliseconds(-2) && e.At < st[f + 1]).OrderBy(e => e.At))
+                    output.WriteLine(string.Format(inv, "         {0,7:0.000} {1}{2} {3} {4}", (e.At - from).TotalMilliseconds,
+                        e.Thread == mainThread ? "main " : "", e.Thread, e.Name, e.Detail));
+                continue;
+            }
             // Each run's events between this frame's start and the next one's.
             for (int r = 0; r < runs; r++)
             {
@@ -159,6 +181,22 @@ public static class EarlyFrames
                     .Select(g => $"{g.Key} {g.Count()}")));
                 foreach (var e in inFrame)
                     if (e.Detail != null && (verbose || e.Name != "R2RGetEntryPoint")) output.WriteLine($"           {e.Name} {e.Detail}");
+            }
+        }
+        if (tiering)
+        {
+            // The whole first run's tiering and suspension events, each with the frame it fell in.
+            output.WriteLine("tiering and suspensions in the first run (frame, ms into it, thread, event):");
+            var st = allStarts[0];
+            foreach (var e in listener.Seen.Where(e => e.Name.StartsWith("TieredCompilation", StringComparison.Ordinal)
+                || e.Name.StartsWith("GCSuspendEE", StringComparison.Ordinal) || e.Name.StartsWith("GCRestartEE", StringComparison.Ordinal)
+                || e.Name.StartsWith("GCStart", StringComparison.Ordinal)).OrderBy(e => e.At))
+            {
+                int f = 2;
+                while (f + 1 < st.Length && st[f + 1] != default && st[f + 1] <= e.At) f++;
+                if (st[f] == default || e.At < st[2]) f = 0;
+                output.WriteLine(string.Format(inv, "  {0,5} {1,8:0.000} {2}{3} {4} {5}", f, f == 0 ? 0 : (e.At - st[f]).TotalMilliseconds,
+                    e.Thread == mainThread ? "main " : "", e.Thread, e.Name, e.Detail));
             }
         }
         return 0;
