@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -107,7 +108,7 @@ internal sealed class Hinge
         && Reaches(() => _ = Islands(world).Count + IslandPool(world).Count)
         && Reaches(() => CreateFull(new HingeAngle(), default, null!, null!))
         && Reaches(() => CreateSmall(new HingeAngle(), default, null!, null!))
-        && Reaches(() => ConstraintCreated(null, Islands(world), IslandPool(world), null!))
+        && IslandsOnCreate != null
         && Reaches(() => AddToActiveList(world, null!))
         && Reaches(() => UpdateConstraintActivation(world, null!));
 
@@ -146,7 +147,7 @@ internal sealed class Hinge
             CreateFull(c, h, body1, body2);
             c.Handle.Data.ConstraintId = id;
         }
-        ConstraintCreated(null, Islands(world), IslandPool(world), c);
+        ConstraintCreated(Islands(world), IslandPool(world), c);
         AddToActiveList(world, body1.Island);
         AddToActiveList(world, body2.Island);
         UpdateConstraintActivation(world, c);
@@ -170,10 +171,17 @@ internal sealed class Hinge
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Create")]
     private static extern void CreateSmall(Constraint c, JHandle<SmallConstraintData> handle, RigidBody body1, RigidBody body2);
 
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "ConstraintCreated")]
-    private static extern void ConstraintCreated(
-        [UnsafeAccessorType("Jitter2.Collision.IslandHelper, Jitter2")] object? helper,
-        PartitionedSet<Island> islands, Stack<Island> pool, Constraint constraint);
+    // The library's island bookkeeping for a new constraint, on a class of its own that is not public. Found once by
+    // name: an accessor naming that class would have it looked up again by name whenever its caller is compiled anew
+    // (on the runtime's compiling thread, in play).
+    private static readonly Action<PartitionedSet<Island>, Stack<Island>, Constraint>? IslandsOnCreate =
+        typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")
+            ?.GetMethod("ConstraintCreated", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static,
+                [typeof(PartitionedSet<Island>), typeof(Stack<Island>), typeof(Constraint)])
+            ?.CreateDelegate<Action<PartitionedSet<Island>, Stack<Island>, Constraint>>();
+
+    private static void ConstraintCreated(PartitionedSet<Island> islands, Stack<Island> pool, Constraint constraint) =>
+        IslandsOnCreate!(islands, pool, constraint);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
     private static extern void AddToActiveList(World world, Island island);
