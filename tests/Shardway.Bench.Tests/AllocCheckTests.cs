@@ -11,13 +11,15 @@ public class AllocCheckTests
 {
     // The levels that are at 0 today, in groups: each group plays in a fresh process of its own, the first level
     // first and the next after it, as a player goes from one level to the next; the groups run side by side. The
-    // levels left out still make something as their modules switch on (rope pieces) or at
-    // their time-up panel.
+    // five levels left out end by running out of time in this run, and the time-up panel's lines are made then.
     private static readonly string[][] Groups =
     [
         ["Room4X", "Room5"],
         ["Room1", "Room1X"],
         ["Room4", "Room6X"],
+        ["Room2", "Room3X", "Room5X"],
+        ["Room6", "Room7", "Room8X"],
+        ["Room9", "Room10", "Room10X"],
     ];
 
     [Fact]
@@ -46,6 +48,10 @@ public class AllocCheckTests
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shardway.Bench.dll"));
+        // The runtime's compiling thread allocates a few bytes now and then as it recompiles a method hot enough
+        // to optimise (24 B in about one level in three; none with tiered compilation off). That is the runtime's,
+        // not the game's, and would fail the check at random: the child compiles each method once.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -88,6 +88,7 @@ internal sealed class ComponentCalls
     internal static readonly Action<Behaviour> CallPointerUp = static x => x.OnPointerUp();
     internal static readonly Action<Behaviour> CallPointerEnter = static x => x.OnPointerEnter();
     internal static readonly Action<Behaviour> CallPointerExit = static x => x.OnPointerExit();
+    internal static readonly Action<Behaviour> CallLoad = static x => x.OnLoad();
     internal static readonly Action<Behaviour> CallSceneStart = static x => x.OnSceneStart();
     internal static readonly Action<Behaviour> CallFirstFrame = static x => x.OnFirstFrame();
     internal static readonly Action<Behaviour> CallPhysicsStep = static x => x.OnPhysicsStep();

@@ -140,6 +140,13 @@ public sealed class GameHost : IDisposable, IHostAccess
         EndCurrentScene();
         CurrentScene = scene;
         scene.IsLive = true;
+        // What the scene's behaviours make ahead, first: the rest of the load sizes by it.
+        foreach (var o in scene.AllObjects().ToArray())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) _calls.Safe(b, "OnLoad", ComponentCalls.CallLoad);
+        }
         ReserveLifecycle(scene);
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
         scene.Physics.PrepareEntries();
@@ -157,7 +164,7 @@ public sealed class GameHost : IDisposable, IHostAccess
     private void ReserveLifecycle(Scene scene)
     {
         int components = 0, behaviours = 0, players = 0;
-        foreach (var o in scene.AllObjects())
+        foreach (var o in scene.AllObjects().Concat(scene.Copies.Objects()))
         {
             var comps = o.Components;
             components += comps.Count;

@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
         if (_disposed) return;
         _prepareLibraryObjects = PrepareLibraryObjects && BodyParking.Available(W);
         int colliders = 0, bodies = 0, statics = 0, joints = 0, worldHinges = 0;
-        foreach (var o in _scene.AllObjects())
+        // The scene's objects, and the copies made ahead for copying in play (out of the scene until taken).
+        foreach (var o in _scene.AllObjects().Concat(_scene.Copies.Objects()))
         {
             var comps = o.Components;
             bool staticHere = false;
@@ -78,15 +79,16 @@ public sealed partial class PhysicsWorld
         {
             foreach (var e in _preparedBodies.Values) ParkBody(e);
             foreach (var e in _preparedStatics.Values) ParkBody(e);
+            // Two constraints a hinge, and a neighbour's hinge more (a chain's links hang on each other).
             foreach (var e in _preparedBodies.Values)
-                if (_hingesOn.GetValueOrDefault(e.Object) is > 0 and var n) BodyParking.ConstraintRoom(e.Parked!, 2 * n);
+                if (_hingesOn.GetValueOrDefault(e.Object) is > 0 and var n) BodyParking.ConstraintRoom(e.Parked!, 2 * (n + 1));
             if (worldHinges > 0) BodyParking.ConstraintRoom(W.NullBody, 2 * worldHinges);
         }
         // Room in the hinged bodies' own joint lists, live or not yet.
         foreach (var (o, n) in _hingesOn)
         {
             var e = o.GetComponent<Rigidbody>() is { } rb ? rb.Handle as BodyEntry ?? _preparedBodies.GetValueOrDefault(rb) : null;
-            e?.Joints.EnsureCapacity(e.Joints.Count + n);
+            e?.Joints.EnsureCapacity(e.Joints.Count + n + 1);
         }
         _hingesOn.Clear();
         // The hinges' library classes and accessors are set up here, not at the first build.

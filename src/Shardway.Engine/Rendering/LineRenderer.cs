@@ -20,8 +20,24 @@ public sealed class LineRenderer : Component
         set
         {
             if (value < 0) value = 0;
-            if (value != points.Length) Array.Resize(ref points, value);
+            if (value == points.Length) return;
+            // Into the array made ahead for this count, if there is one: as a resize, the points kept and the rest zero.
+            if (_ahead is { } ahead && ahead.Length == value)
+            {
+                _ahead = null;
+                Array.Copy(points, ahead, Math.Min(points.Length, value));
+                points = ahead;
+            }
+            else Array.Resize(ref points, value);
         }
+    }
+
+    [NotCopied] private Vector3[]? _ahead;
+
+    /// <summary>Makes, ahead (at the load), the array a later change of the point count to <paramref name="count"/> takes.</summary>
+    public void ReservePositions(int count)
+    {
+        if (count > 0 && count != points.Length) _ahead = new Vector3[count];
     }
 
     /// <summary>Sets one point (ignored outside the point count).</summary>

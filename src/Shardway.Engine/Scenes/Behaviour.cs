@@ -21,6 +21,13 @@ public abstract class Behaviour : Component
 
     internal bool Awakened { get; set; }
 
+    /// <summary>
+    /// Once, while the scene loads, for every behaviour in it, live or not, before anything else runs: makes ahead
+    /// what the behaviour will make in play (copies it will take, room it will fill). It must change nothing that
+    /// play can see.
+    /// </summary>
+    protected internal virtual void OnLoad() { }
+
     /// <summary>Called once when the object first becomes live (scene start, activation or copy), before any first frame.</summary>
     protected internal virtual void OnSceneStart() { }
 

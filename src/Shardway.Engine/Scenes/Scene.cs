@@ -33,6 +33,9 @@ public sealed class Scene : IDisposable
     /// <summary>Canvases whose objects are active in the running scene.</summary>
     public ActiveComponents<Interface.Canvas> Canvases { get; } = new();
 
+    /// <summary>Copies made at the load for copying in play.</summary>
+    internal PreparedCopies Copies { get; } = new();
+
     /// <summary>True while the scene is the host's running scene.</summary>
     public bool IsLive { get; internal set; }
 

@@ -185,13 +185,17 @@ public sealed class SceneObject
     public SceneObject Copy(string? name = null)
     {
         if (Scene == null) throw new InvalidOperationException("only an object in a scene can be copied");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(this, map);
-        copy.Name = name ?? Name;
-        foreach (var (orig, clone) in map)
+        // A copy made ahead at the load, set now to what this copy makes, or a new one.
+        if (!Scene.Copies.TryTake(this, out var copy, out var map))
         {
-            if (orig is Component oc && clone is Component cc && oc is not Scenes.Transform) RemapFields(cc, oc, map);
+            map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            copy = CloneTree(this, map);
+            foreach (var (orig, clone) in map)
+            {
+                if (orig is Component oc && clone is Component cc && oc is not Scenes.Transform) RemapFields(cc, oc, map);
+            }
         }
+        copy.Name = name ?? Name;
         foreach (var (orig, clone) in map)
             if (orig is Component oc && clone is Component cc) cc.OnCopied(oc, map);
         Scene.AddObject(copy, Parent);
@@ -199,7 +203,31 @@ public sealed class SceneObject
         return copy;
     }
 
-    private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of this object now, for as many later <see cref="Copy"/> calls to
+    /// take: meant for a scene's load (<see cref="Behaviour.OnLoad"/>), so that copying in play makes nothing. A
+    /// copy taken is exactly what copying then would make; copies never taken are dropped with the scene.
+    /// </summary>
+    public void PrepareCopies(int count)
+    {
+        if (Scene == null) throw new InvalidOperationException("only an object in a scene can be copied");
+        if (count > 0) Scene.Copies.Make(this, count);
+    }
+
+    // What a copy takes over of an object besides its components (the copy's own name is set by the copy).
+    internal static void TakeOver(SceneObject src, SceneObject dst)
+    {
+        dst.Name = src.Name;
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst._activeSelf = src._activeSelf;
+        dst.Transform.CopyLocalFrom(src.Transform);
+    }
+
+    // A field's value as a copy takes it over.
+    internal static object? CopiedValue(object? v, Type declared) => DeepCopyValue(v, declared);
+
+    internal static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         dst._activeSelf = src._activeSelf;
@@ -276,26 +304,35 @@ public sealed class SceneObject
             {
                 var v = f.GetValue(c);
                 if (v == null) continue;
-                if ((v is Component || v is SceneObject) && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
-                else if (v is Array a && (typeof(Component).IsAssignableFrom(a.GetType().GetElementType()) || a.GetType().GetElementType() == typeof(SceneObject)))
-                {
-                    for (int i = 0; i < a.Length; i++)
-                        if (a.GetValue(i) is { } e && map.TryGetValue(e, out var m)) a.SetValue(m, i);
-                }
-                else if (v is Array values && f.GetValue(original) is Array originals && values.Length == originals.Length)
-                {
-                    // Copied values (button bindings and the like) may point into the subtree too.
-                    for (int i = 0; i < values.Length; i++)
-                        if (values.GetValue(i) is ICopyable e && !ReferenceEquals(e, originals.GetValue(i))) RemapMembers(e, map);
-                }
-                else if (v is ICopyable copied && !ReferenceEquals(copied, f.GetValue(original))) RemapMembers(copied, map);
-                else if (v is IList list && v.GetType().IsGenericType)
-                {
-                    for (int i = 0; i < list.Count; i++)
-                        if (list[i] is { } e && (e is Component || e is SceneObject) && map.TryGetValue(e, out var m)) list[i] = m;
-                }
+                var r = RemappedValue(v, f.GetValue(original), map);
+                if (!ReferenceEquals(r, v)) f.SetValue(c, r);
             }
         }
+    }
+
+    // A copied field's value with its references into the copied subtree pointed at the copies (the original's value beside it).
+    internal static object? RemappedValue(object? v, object? original, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if ((v is Component || v is SceneObject) && map.TryGetValue(v, out var mapped)) return mapped;
+        if (v is Array a && (typeof(Component).IsAssignableFrom(a.GetType().GetElementType()) || a.GetType().GetElementType() == typeof(SceneObject)))
+        {
+            for (int i = 0; i < a.Length; i++)
+                if (a.GetValue(i) is { } e && map.TryGetValue(e, out var m)) a.SetValue(m, i);
+        }
+        else if (v is Array values && original is Array originals && values.Length == originals.Length)
+        {
+            // Copied values (button bindings and the like) may point into the subtree too.
+            for (int i = 0; i < values.Length; i++)
+                if (values.GetValue(i) is ICopyable e && !ReferenceEquals(e, originals.GetValue(i))) RemapMembers(e, map);
+        }
+        else if (v is ICopyable copied && !ReferenceEquals(copied, original)) RemapMembers(copied, map);
+        else if (v is IList list && v.GetType().IsGenericType)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is { } e && (e is Component || e is SceneObject) && map.TryGetValue(e, out var m)) list[i] = m;
+        }
+        return v;
     }
 
     // Points the object and component fields of a copied value at the copies.

@@ -25,6 +25,24 @@ public sealed class RopeSystem : Behaviour
     private List<Rigidbody> JointsToRope = new();
     private int SaveCountOfJoints;
     private int UpdateCountOfJoints;
+    // Made at the load: the links' names, from the template's name then.
+    private string[] _names = [];
+    private string _namedFrom = "";
+
+    // The links are copies made at the load, and what they fill has its room, so starting the rope makes nothing.
+    protected internal override void OnLoad()
+    {
+        if (BeginJoint == null || CountOfJoints <= 0 || BeginJoint.Scene == null) return;
+        BeginJoint.PrepareCopies(CountOfJoints);
+        _namedFrom = BeginJoint.Name;
+        _names = new string[CountOfJoints];
+        for (int i = 0; i < _names.Length; i++) _names[i] = $"{_namedFrom} {i + 1}";
+        JointsToRope.Capacity = Math.Max(JointsToRope.Capacity, CountOfJoints);
+        LineOfRope?.ReservePositions(CountOfJoints + 2);
+    }
+
+    private string LinkName(int n) =>
+        n <= _names.Length && string.Equals(_namedFrom, BeginJoint!.Name, StringComparison.Ordinal) ? _names[n - 1] : $"{BeginJoint!.Name} {n}";
 
     protected internal override void OnSceneStart()
     {
@@ -35,7 +53,7 @@ public sealed class RopeSystem : Behaviour
         int made = 0;
         while (CountOfJoints > 0)
         {
-            var link = BeginJoint.Copy($"{BeginJoint.Name} {++made}");
+            var link = BeginJoint.Copy(LinkName(++made));
             link.Transform.Position = previous.Transform.Position - step;
             var body = link.GetComponent<Rigidbody>()!;
             body.SetKinematic(false);
