@@ -72,7 +72,7 @@ public static class LaunchBench
         stdout.WriteLine($"{"",-34} {"median",8} {"min",8} {"max",8} {"x bare",7}");
         for (int c = 0; c < cases.Length; c++)
             stdout.WriteLine($"{cases[c].Name,-34} {Median(times[c]),8:0} {times[c].Min(),8:0} {times[c].Max(),8:0} {Median(times[c]) / bare,7:0.00}");
-        for (int c = 2; c < cases.Length; c++)
+        for (int c = 0; c < cases.Length; c++)
         {
             stdout.WriteLine($"{cases[c].Name}: phases, median ms since the process started (the game's own marks)");
             foreach (var (phase, list) in phases[c]) stdout.WriteLine($"  {phase,-20} {Median(list),8:0}");
@@ -87,14 +87,20 @@ public static class LaunchBench
     /// </summary>
     public static int Bare(bool gameFlags)
     {
+        var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        // The game's mark format, so the table shows where the bare window's time goes too.
+        void Mark(string phase) => Console.Error.WriteLine($"startup {(DateTime.UtcNow - start).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} {phase}");
+        Mark("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (gameFlags) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "bare");
+        Mark("window open");
         Raylib.InitAudioDevice();
+        Mark("audio open");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
-        Console.Error.WriteLine(Presented);
+        Mark(Presented);
         Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return 0;
