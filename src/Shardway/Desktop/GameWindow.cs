@@ -440,8 +440,7 @@ public sealed class GameWindow : IDisposable
             Console.Error.WriteLine($"shardway: cannot write {path}: {e.Message}");
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = ResolvedScreen.Load();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         return ok;
