@@ -9,9 +9,9 @@ namespace Shardway.Bench.Tests;
 /// </summary>
 public class AllocCheckTests
 {
-    // The levels that are at 0 today, in groups: each group plays in a fresh process of its own, the first level
-    // first and the next after it, as a player goes from one level to the next; the groups run side by side. The
-    // five levels left out end by running out of time in this run, and the time-up panel's lines are made then.
+    // All twenty levels, in groups: each group plays in a fresh process of its own, the first level first and the
+    // next after it, as a player goes from one level to the next; the groups run side by side. Five of them end by
+    // running out of time in this run (the time-up panel), the others at the finish.
     private static readonly string[][] Groups =
     [
         ["Room4X", "Room5"],
@@ -20,6 +20,8 @@ public class AllocCheckTests
         ["Room2", "Room3X", "Room5X"],
         ["Room6", "Room7", "Room8X"],
         ["Room9", "Room10", "Room10X"],
+        ["Room3", "Room2X", "Room7X"],
+        ["Room8", "Room9X"],
     ];
 
     [Fact]

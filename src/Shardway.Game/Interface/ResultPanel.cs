@@ -43,8 +43,17 @@ public sealed class ResultPanel : Behaviour
             if (reached == _shownA && best == _shownB) return;
             _shownA = reached;
             _shownB = best;
-            Set(Line1, TimeUpLine(reached, d.Distance_of));
-            Set(Line2, "Best " + best.ToString(CultureInfo.InvariantCulture) + " m");
+            Span<char> line = stackalloc char[TimeUpLines.Longest];
+            if (d.TimeUpLines is { } lines)
+            {
+                lines.Show(Line1, line[..TimeUpLines.Reached(line, reached, d.Distance_of)]);
+                lines.Show(Line2, line[..TimeUpLines.Best(line, best)]);
+            }
+            else
+            {
+                Set(Line1, TimeUpLine(reached, d.Distance_of));
+                Set(Line2, new string(line[..TimeUpLines.Best(line, best)]));
+            }
         }
         else
         {
@@ -68,8 +77,8 @@ public sealed class ResultPanel : Behaviour
     /// <summary>"Reached 812 m of 1650 m (49 %)".</summary>
     public static string TimeUpLine(int reached, int length)
     {
-        int pct = length > 0 ? (int)Math.Clamp(100L * reached / length, 0, 100) : 0;
-        return "Reached " + Num(reached) + " m of " + Num(length) + " m (" + Num(pct) + " %)";
+        Span<char> line = stackalloc char[TimeUpLines.Longest];
+        return new string(line[..TimeUpLines.Reached(line, reached, length)]);
     }
 
     /// <summary>"Time left 25 s, started with 60 s".</summary>

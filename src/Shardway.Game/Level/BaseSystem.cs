@@ -106,6 +106,8 @@ public sealed class BaseSystem : Behaviour, IRunResult
     public string DistanceKey => _distanceKey;
     /// <summary>The level-complete panel's lines, made at the load for the starting time.</summary>
     public FinishLines? FinishLines { get; private set; }
+    /// <summary>The time-up panel's blank lines, made at the load.</summary>
+    public TimeUpLines? TimeUpLines { get; private set; }
     // The first physics step count at which a hit is handled again (after a fatal hit: never).
     private long _immuneUntilStep;
     private AudioClip? Collision_sound;
@@ -149,6 +151,7 @@ public sealed class BaseSystem : Behaviour, IRunResult
             _hadBest = Host.Replays.HasBest(ui.Scene_is);
         }
         FinishLines = new FinishLines(saved_time);
+        TimeUpLines = new TimeUpLines();
         Pause = Scene.Find("Pause")!.GetComponent<Image>();
         Way = Scene.Find("Way")!.GetComponent<Image>();
         ListenerComponent = Scene.Find("Listener")!.GetComponent<CrashFull>();

@@ -24,6 +24,35 @@ public class ResultPanelTests
         Assert.Equal("Best 900 m", Line(g, "Time Up Panel", 2));
     }
 
+    [Theory]
+    [InlineData(812, 1650, "Reached 812 m of 1650 m (49 %)")]
+    [InlineData(0, 1650, "Reached 0 m of 1650 m (0 %)")]
+    [InlineData(2000, 1650, "Reached 2000 m of 1650 m (100 %)")]
+    [InlineData(5, 0, "Reached 5 m of 0 m (0 %)")]
+    [InlineData(-3, 100, "Reached -3 m of 100 m (0 %)")]
+    public void The_time_up_line_names_the_distance_the_length_and_the_share(int reached, int length, string expected)
+    {
+        Assert.Equal(expected, ResultPanel.TimeUpLine(reached, length));
+        Span<char> line = stackalloc char[TimeUpLines.Longest];
+        Assert.Equal(expected, new string(line[..TimeUpLines.Reached(line, reached, length)]));
+    }
+
+    // The blanks made at the load are each written once, before a text shows them: a text never sees its line change.
+    [Fact]
+    public void Time_up_lines_show_each_line_in_a_string_of_its_own()
+    {
+        var lines = new TimeUpLines();
+        var text = new Text();
+        var shown = new List<string>();
+        foreach (var line in new[] { "Best 812 m", "Best 813 m", "Best 813 m", "Best 814 m", "Best 815 m", new string('x', TimeUpLines.Longest + 5), "Best 9 m" })
+        {
+            lines.Show(text, line);
+            Assert.Equal(line, text.text);
+            if (!shown.Contains(text.text, ReferenceEqualityComparer.Instance)) shown.Add(text.text);
+        }
+        Assert.Equal(["Best 812 m", "Best 813 m", "Best 814 m", "Best 815 m", new string('x', TimeUpLines.Longest + 5), "Best 9 m"], shown);
+    }
+
     [Fact]
     public void Level_complete_shows_the_time_left_of_the_starting_time_and_the_thresholds_met()
     {
