@@ -128,31 +128,47 @@ public static class CodeWarmup
     // The call above runs the image's baseline code, which takes the runtime's narrow vector sine and cosine. Code
     // compiled here for this processor (a caller of a rotation from angles promoted to its optimised tier in play)
     // takes the wide one, a separate instantiation that compiled on the main thread at a later frame (Room1's
-    // frame 492 in the window, 5-6 ms). It is internal to the runtime, so it is reached by name; if that
-    // ever changes, nothing is prepared and nothing else changes.
+    // frame 492 in the window, 5-6 ms). Prepared, the entry is quick code that calls its helpers (the polynomials,
+    // the large-angle path, the widening and narrowing, a tuple of three wide vectors), so those are prepared too:
+    // left out, they compiled on one frame when the caller was promoted (6 methods, 1.6-2.8 ms). It is internal to
+    // the runtime, so it is reached by name; if that ever changes, nothing is prepared and nothing else changes.
     private static void PrepareWideSinCos()
     {
         var math = typeof(System.Runtime.Intrinsics.Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath");
         if (math == null) return;
-        Type[] four = [typeof(System.Runtime.Intrinsics.Vector128<float>), typeof(System.Runtime.Intrinsics.Vector128<int>),
-            typeof(System.Runtime.Intrinsics.Vector256<double>), typeof(System.Runtime.Intrinsics.Vector256<long>)];
-        Type[] two = [four[2], four[3]];
-        // The entry, its large-angle path (a local function) and the range reduction it calls.
+        // Each helper's type parameters by name, as the wide single-precision path instantiates them.
+        var wide = new Dictionary<string, Type>(StringComparer.Ordinal)
+        {
+            ["TVectorSingle"] = typeof(System.Runtime.Intrinsics.Vector128<float>),
+            ["TVectorInt32"] = typeof(System.Runtime.Intrinsics.Vector128<int>),
+            ["TVectorDouble"] = typeof(System.Runtime.Intrinsics.Vector256<double>),
+            ["TVectorInt64"] = typeof(System.Runtime.Intrinsics.Vector256<long>),
+        };
         foreach (var m in math.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
         {
-            if (!(m.Name.Contains("SinCosSingle", StringComparison.Ordinal) || m.Name == "SinCosReduce") || !m.IsGenericMethodDefinition) continue;
-            int n = m.GetGenericArguments().Length;
-            if (n != 4 && n != 2) continue;
+            if (!m.IsGenericMethodDefinition || !IsWideSinCosPart(m.Name)) continue;
+            var parameters = m.GetGenericArguments();
+            var args = new Type[parameters.Length];
+            bool known = true;
+            for (int i = 0; i < parameters.Length && known; i++) known = wide.TryGetValue(parameters[i].Name, out args[i]!);
+            if (!known) continue;
             try
             {
-                RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(n == 4 ? four : two).MethodHandle);
+                RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(args).MethodHandle);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
             {
                 // Another shape of the helper in another runtime: nothing to prepare.
             }
         }
+        var triple = typeof(ValueTuple<System.Runtime.Intrinsics.Vector256<double>, System.Runtime.Intrinsics.Vector256<double>, System.Runtime.Intrinsics.Vector256<long>>);
+        foreach (var c in triple.GetConstructors()) RuntimeHelpers.PrepareMethod(c.MethodHandle);
     }
+
+    // The single-precision sine and cosine's entry (and its local functions), its range reduction and what it calls.
+    private static bool IsWideSinCosPart(string name) =>
+        name.Contains("SinCosSingle", StringComparison.Ordinal)
+        || name is "SinCosReduce" or "SinSinglePoly" or "CosSinglePoly" or "CosSingleLarge" or "CosSingleSmall" or "Widen" or "Narrow";
 
     private static void PrepareShare(List<Type> types, int share, ref int methods, ref int failed)
     {
