@@ -10,9 +10,9 @@ namespace Shardway.Bench;
 
 /// <summary>
 /// A level played by the bot's taps through the real window (<c>play</c>'s host, store and recording), one
-/// game step a drawn frame as fast as the machine goes: the main thread's CPU clock and the wall clock of
-/// every frame and of each of its phases, the frames over a 144 Hz frame with what they did, and what the
-/// main thread allocated. Run it with
+/// game step a drawn frame as fast as the machine goes: the game's thread's CPU clock and the wall clock of
+/// every frame and of each of its phases, the render thread's CPU clock and phases when frames are
+/// pipelined, the frames over a 144 Hz frame with what they did, and what each thread allocated. Run it with
 /// <c>dotnet run -c Release --project bench/Shardway.Bench -- window-play LEVEL [--input TAPS] [--steps N] [--after N]</c>.
 /// </summary>
 public static class WindowPlayBench
@@ -126,8 +126,10 @@ public static class WindowPlayBench
         bool finished = false;
         int writes = 0;
         int finishFrame = -1;
+        GameWindow? shown = null;
         int code = DesktopEntry.Measure(options, probe, (window, host) =>
         {
+            shown = window;
             driver = host.CurrentScene?.FindAll<BaseSystem>().FirstOrDefault();
             host.SceneChanged += s =>
             {
@@ -154,13 +156,13 @@ public static class WindowPlayBench
             };
         }, drawInterface);
         if (code != 0) return code;
-        Report(stdout, level, input, probe, finishFrame, driver);
+        Report(stdout, level, input, probe, shown?.RenderProbe, finishFrame, driver);
         if (!drawInterface) stdout.WriteLine("the interface was not drawn (--no-interface)");
         ListFrames(stdout, probe, finishFrame, list);
         return 0;
     }
 
-    private static void Report(TextWriter o, string level, string input, FrameProbe p, int finishFrame, BaseSystem? driver)
+    private static void Report(TextWriter o, string level, string input, FrameProbe p, FrameProbe? render, int finishFrame, BaseSystem? driver)
     {
         var inv = CultureInfo.InvariantCulture;
         int n = p.Frames;
@@ -172,17 +174,45 @@ public static class WindowPlayBench
         var cpu = new double[Math.Max(0, n - 1)];
         var wall = new double[cpu.Length];
         for (int i = 1; i < n; i++) { cpu[i - 1] = p.CpuMs(i); wall[i - 1] = p.WallMs(i); }
+        o.WriteLine(render != null
+            ? "frames pipelined: the game's thread steps and collects, a render thread draws and shows (one frame behind)"
+            : "frames drawn on the game's thread (SHARDWAY_RENDER_THREAD=0, or the context could not move)");
         o.WriteLine(string.Format(inv, "first frame: {0:0.00} ms CPU, {1:0.00} ms wall", n > 0 ? p.CpuMs(0) : 0, n > 0 ? p.WallMs(0) : 0));
         o.WriteLine("frames after the first     median      p99      max   over 6.9 ms");
-        o.WriteLine(Row("main thread CPU (ms)", cpu, inv));
+        o.WriteLine(Row("game thread CPU (ms)", cpu, inv));
+        int rn = render != null ? Math.Min(render.Frames, n) : 0;
+        var rcpu = new double[Math.Max(0, rn - 1)];
+        for (int i = 1; i < rn; i++) rcpu[i - 1] = render!.CpuMs(i);
+        if (render != null) o.WriteLine(Row("render thread CPU (ms)", rcpu, inv));
         o.WriteLine(Row("wall (ms)", wall, inv));
-        o.WriteLine("phase (medians)        CPU ms   wall ms");
+        o.WriteLine(render != null ? "phase (medians)        CPU ms   wall ms  render CPU  render wall" : "phase (medians)        CPU ms   wall ms");
         foreach (var phase in Enum.GetValues<FramePhase>())
         {
             var c = new double[cpu.Length];
             var w = new double[cpu.Length];
             for (int i = 1; i < n; i++) { c[i - 1] = p.CpuMs(i, phase); w[i - 1] = p.WallMs(i, phase); }
-            o.WriteLine(string.Format(inv, "{0,-20}{1,9:0.000}{2,10:0.000}", PhaseName(phase), Percentile(c, 0.5), Percentile(w, 0.5)));
+            var line = string.Format(inv, "{0,-20}{1,9:0.000}{2,10:0.000}", PhaseName(phase), Percentile(c, 0.5), Percentile(w, 0.5));
+            if (render != null)
+            {
+                var rc = new double[rcpu.Length];
+                var rw = new double[rcpu.Length];
+                for (int i = 1; i < rn; i++) { rc[i - 1] = render.CpuMs(i, phase); rw[i - 1] = render.WallMs(i, phase); }
+                line += string.Format(inv, "{0,12:0.000}{1,13:0.000}", Percentile(rc, 0.5), Percentile(rw, 0.5));
+            }
+            o.WriteLine(line);
+        }
+        if (render != null)
+        {
+            int rAllocating = 0;
+            long rTotal = 0;
+            for (int i = 1; i < rn; i++)
+            {
+                long b = render.Bytes(i);
+                if (b == 0) continue;
+                rAllocating++;
+                rTotal += b;
+            }
+            o.WriteLine($"render thread allocated on {rAllocating} frames after the first ({rTotal} B in all)");
         }
         int allocating = 0, view = 0, ui = 0;
         long total = 0, most = 0;
@@ -234,6 +264,7 @@ public static class WindowPlayBench
     {
         FramePhase.Input => "input",
         FramePhase.Steps => "game step",
+        FramePhase.Wait => "wait for render",
         FramePhase.Collect => "view collect",
         FramePhase.Upload => "view sort+pack+upload",
         FramePhase.View => "view draws",

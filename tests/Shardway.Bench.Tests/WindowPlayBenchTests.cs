@@ -6,7 +6,7 @@ namespace Shardway.Bench.Tests;
 /// <summary>
 /// The level-in-the-window benchmark runs briefly in a child process (a native crash fails one test): its
 /// report comes out, and the 3D view and the interface allocate nothing on the frames after the first,
-/// the first two shatters and the bot's first taps included. Times are read, not judged.
+/// the first two shatters and the bot's first taps included, on the game's thread nor on the render thread. Times are read, not judged.
 /// </summary>
 public class WindowPlayBenchTests
 {
@@ -48,9 +48,15 @@ public class WindowPlayBenchTests
             string output = await stdout;
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}\n{await stderr}");
             Assert.Contains("window-play Room1: 60 frames", output);
-            Assert.Contains("main thread CPU (ms)", output);
+            Assert.Contains("game thread CPU (ms)", output);
             Assert.Contains("view sort+pack+upload", output);
             Assert.Contains("the 3D view on 0, the interface on 0", output);
+            // Pipelined (the default where the context can move): the render thread's draws allocate nothing either.
+            if (output.Contains("frames pipelined"))
+            {
+                Assert.Contains("render thread CPU (ms)", output);
+                Assert.Contains("render thread allocated on 0 frames after the first", output);
+            }
         }
         finally
         {

@@ -39,11 +39,14 @@ internal sealed class FrameOverlay
     private readonly string[] _lines = new string[7];
     private int _age;
     private bool _fresh;
+    private bool _shown;
 
     public bool Visible { get; set; }
 
-    public void Draw(FrameTimings t, RenderStats stats, int routines, int behaviours, (Font Font, float Spacing) font)
+    /// <summary>Takes the figures for the next <see cref="Draw((Font Font, float Spacing))"/> (on the window's thread).</summary>
+    public void Update(FrameTimings t, RenderStats stats, int routines, int behaviours)
     {
+        _shown = Visible;
         if (!Visible) { _fresh = false; return; }
         // Refreshed a few times a second: readable, and little garbage.
         if (!_fresh || ++_age > 15)
@@ -58,6 +61,12 @@ internal sealed class FrameOverlay
             _lines[5] = $"bodies {stats.Bodies} ({stats.AwakeBodies} awake)   particles {stats.Particles}";
             _lines[6] = $"routines {routines}   behaviours {behaviours}";
         }
+    }
+
+    /// <summary>Draws the figures <see cref="Update"/> took, when the overlay is on.</summary>
+    public void Draw((Font Font, float Spacing) font)
+    {
+        if (!_shown) return;
         const int x = 12, y = 12, size = 18, line = 24;
         Raylib.DrawRectangle(x - 6, y - 6, 380, line * _lines.Length + 8, new Color(0, 0, 0, 160));
         var c = new Color(220, 240, 255, 255);
@@ -65,11 +74,10 @@ internal sealed class FrameOverlay
     }
 
     /// <summary>Draws a short note near the bottom of the screen (the screenshot's path).</summary>
-    public static void DrawNote(string text, float alpha, (Font Font, float Spacing) font)
+    public static void DrawNote(string text, float alpha, (Font Font, float Spacing) font, int sw, int sh)
     {
         int size = 20;
         int w = (int)Raylib.MeasureTextEx(font.Font, text, size, font.Spacing).X;
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int x = Math.Max(8, (sw - w) / 2), y = sh - 56;
         byte a = (byte)Math.Clamp((int)(alpha * 255), 0, 255);
         Raylib.DrawRectangle(x - 10, y - 8, w + 20, size + 16, new Color((byte)0, (byte)0, (byte)0, (byte)(a * 0.6f)));

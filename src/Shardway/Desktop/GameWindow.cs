@@ -66,6 +66,24 @@ public sealed class GameWindow : IDisposable
     private int _hz;
     private int _hzAge = int.MaxValue;
     private System.Numerics.Vector2 _hzPlace;
+    // The frame rate raylib's own frame end would hold (0: none); a pipelined frame paces itself to it.
+    private int _targetFps;
+    private long _paceMark;
+
+    // The pipelined frame: the game's thread collects, the render thread draws (null: one thread does both).
+    private RenderThread? _render;
+    private FrameProbe? _renderProbe;
+    // What the game's thread hands the render thread with a frame.
+    private GameHost? _frameHost;
+    private bool _wholeFrame;
+    private int _viewportWidth = -1, _viewportHeight = -1;
+    private double _collectMs, _submitMs;
+    // The window's own texts of the frame, taken where the frame is collected.
+    private bool _markShown, _noteShown;
+    private string? _noteText;
+    private float _noteAlpha;
+    private (Raylib_cs.Font Font, float Spacing) _markFont, _overlayFont, _noteFont;
+    private int _screenWidth, _screenHeight;
 
     private readonly string _scratch;
 
@@ -119,9 +137,19 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.FpsCap > 0 ? options.FpsCap : options.Unpaced ? 0 : hz > 0 ? hz : 60);
-        return new GameWindow(options, scratch);
+        int fps = options.FpsCap > 0 ? options.FpsCap : options.Unpaced ? 0 : hz > 0 ? hz : 60;
+        Raylib.SetTargetFPS(fps);
+        return new GameWindow(options, scratch) { _targetFps = fps };
     }
+
+    /// <summary>Whether frames are drawn on a render thread (SHARDWAY_RENDER_THREAD=0 keeps one thread, for measuring and as a fallback).</summary>
+    internal static bool RenderThreadWanted() => System.Environment.GetEnvironmentVariable("SHARDWAY_RENDER_THREAD") != "0";
+
+    /// <summary>True while frames are drawn on the render thread (inside <see cref="Run"/>).</summary>
+    internal bool Pipelined => _render != null;
+
+    /// <summary>The render thread's frame phases (benchmarks; null when <see cref="Probe"/> is, or frames are drawn on one thread).</summary>
+    internal FrameProbe? RenderProbe => _renderProbe;
 
     /// <summary>Makes the renderers' GPU resources (shaders, buffers) now rather than at the first frame; <see cref="Run"/> does it otherwise.</summary>
     public void PrepareRenderers()
@@ -158,6 +186,7 @@ public sealed class GameWindow : IDisposable
         // One physics step a frame has nothing to smooth; blending would only show the step before.
         _renderer.Interpolate = !_options.FixedStepFrames;
         _renderer.Probe = Probe;
+        _renderer.SubmitProbe = Probe;
         _interface ??= new InterfaceRenderer();
         var devices = new DesktopInput();
         var input = new StepInput();
@@ -171,6 +200,7 @@ public sealed class GameWindow : IDisposable
         host.Notice += ShowNote;
         if (_options.FollowSettings) RestorePlace(host.Settings);
         _overlay.Visible = host.Settings.Overlay;
+        StartRenderThread(host);
         int exit = 0;
         double step = host.Clock.FixedStep;
         // Real time not yet run as steps: the game runs in frames of one step, as many as real time asks for,
@@ -223,7 +253,7 @@ public sealed class GameWindow : IDisposable
                 bool lastFrame = false;
                 Probe?.Mark(FramePhase.Input);
 
-                Raylib.BeginDrawing();
+                if (_render == null) Raylib.BeginDrawing();
                 _frameStart = Stopwatch.GetTimestamp();
                 _physicsEnd = _frameStart;
                 _steps = 0;
@@ -253,9 +283,17 @@ public sealed class GameWindow : IDisposable
                 Probe?.Mark(FramePhase.Steps);
                 if (lastFrame && _options.CapturePath != null) _captureNow = _options.CapturePath;
                 _renderer.StepFraction = _options.FixedStepFrames ? null : (float)Math.Clamp(owed / step, 0, 1);
-                DrawFrame(host);
-                Probe?.Mark(FramePhase.Interface);
-                Raylib.EndDrawing();
+                if (_render == null)
+                {
+                    Probe?.Mark(FramePhase.Wait);
+                    DrawFrame(host, Probe);
+                    Probe?.Mark(FramePhase.Interface);
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    HandOver(host);
+                }
                 Probe?.Mark(FramePhase.Present);
                 Probe?.EndFrame();
                 if (StartupTrace.On && frame == 1)
@@ -280,6 +318,7 @@ public sealed class GameWindow : IDisposable
         }
         finally
         {
+            StopRenderThread();
             host.AfterPhysicsStep -= OnPhysicsStep;
             host.Replays.Notice -= ShowNote;
             host.SceneChanged -= paintSprites;
@@ -329,6 +368,7 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.SetTargetFPS(fps);
             _fpsNow = fps;
+            _targetFps = fps;
         }
     }
 
@@ -395,7 +435,148 @@ public sealed class GameWindow : IDisposable
         _noteUntil = Raylib.GetTime() + 4.0;
     }
 
-    private void DrawFrame(GameHost host)
+    // The render thread: made at the start of the run with the context moved onto it; without it (asked
+    // for, or the context cannot move) the frame is drawn on this thread as before.
+    private void StartRenderThread(GameHost host)
+    {
+        if (!RenderThreadWanted()) return;
+        _renderProbe = Probe != null ? new FrameProbe(Probe.Capacity) : null;
+        _render = RenderThread.Start(RenderFrame, _renderProbe, out var why);
+        if (_render == null)
+        {
+            _renderProbe = null;
+            host.Log.Warn("window", $"frames are drawn on the game's thread: {why}");
+            return;
+        }
+        _renderer!.Textures.Context = _render;
+        _renderer.SubmitProbe = _renderProbe;
+        _interface!.Context = _render;
+        _paceMark = Stopwatch.GetTimestamp();
+    }
+
+    // The last frame shown, the context back on this thread (the window closes here).
+    private void StopRenderThread()
+    {
+        if (_render == null) return;
+        var rt = _render;
+        _render = null;
+        try
+        {
+            rt.Dispose();
+        }
+        finally
+        {
+            _renderer!.Textures.Context = null;
+            _renderer.SubmitProbe = Probe;
+            _interface!.Context = null;
+        }
+    }
+
+    // A pipelined frame on the game's thread: once the render thread has read the last frame's lists,
+    // this frame's are collected and handed over; then the pacing wait and the window's events. A frame
+    // that must read the scene where the context is (a new scene, a capture, debug drawing) is drawn
+    // whole by the render thread while this thread waits.
+    private void HandOver(GameHost host)
+    {
+        var rt = _render!;
+        bool whole = _captureNow != null || AfterDraw != null || _colliders.Visible
+            || _renderer!.NeedsContextToCollect(host) || (_options.DrawInterface && _interface!.NeedsContextToCollect(host));
+        rt.WaitListsFree();
+        Probe?.Mark(FramePhase.Wait);
+        _frameHost = host;
+        _wholeFrame = whole;
+        if (whole)
+        {
+            rt.WaitIdle();
+            rt.PostFrame();
+            rt.WaitIdle();
+            Probe?.Mark(FramePhase.Collect);
+            Probe?.Mark(FramePhase.Upload);
+            Probe?.Mark(FramePhase.View);
+            Probe?.Mark(FramePhase.Interface);
+        }
+        else
+        {
+            CollectFrame(host, Probe);
+            rt.PostFrame();
+        }
+        _drawMs = _collectMs + _submitMs;
+        Pace();
+        Raylib.PollInputEvents();
+    }
+
+    // What raylib's frame end waits for a frame rate cap, from the end of the last wait.
+    private void Pace()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_targetFps > 0)
+        {
+            double left = 1.0 / _targetFps - Stopwatch.GetElapsedTime(_paceMark, now).TotalSeconds;
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+        _paceMark = now;
+    }
+
+    // The render thread's frame: the frame begun, drawn from the handed-over lists (or whole), shown.
+    private void RenderFrame()
+    {
+        var p = _renderProbe;
+        p?.BeginFrame();
+        p?.Mark(FramePhase.Input);
+        p?.Mark(FramePhase.Steps);
+        p?.Mark(FramePhase.Wait);
+        // A resize's viewport is set on the thread with the context (raylib sets it where events are polled).
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w != _viewportWidth || h != _viewportHeight)
+        {
+            if (_viewportWidth >= 0) SetViewport(w, h);
+            _viewportWidth = w;
+            _viewportHeight = h;
+        }
+        Raylib.BeginDrawing();
+        if (_wholeFrame)
+        {
+            var renderer = _renderer!;
+            renderer.Probe = p;
+            try
+            {
+                DrawFrame(_frameHost!, p);
+            }
+            finally
+            {
+                renderer.Probe = Probe;
+            }
+        }
+        else
+        {
+            p?.Mark(FramePhase.Collect);
+            SubmitFrame(p);
+        }
+        p?.Mark(FramePhase.Interface);
+        _render!.ListsRead();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        p?.Mark(FramePhase.Present);
+        p?.EndFrame();
+    }
+
+    // raylib's own viewport for a window of this size: the whole window, 2D drawing in pixels.
+    private static void SetViewport(int w, int h)
+    {
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // The whole frame on one thread: the scene read and drawn in turn.
+    private void DrawFrame(GameHost host, FrameProbe? probe)
     {
         long t0 = Stopwatch.GetTimestamp();
         var renderer = _renderer!;
@@ -403,7 +584,7 @@ public sealed class GameWindow : IDisposable
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
         if (_options.DrawInterface) _interface!.WarmUp(host);
         renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Probe?.Mark(FramePhase.View);
+        probe?.Mark(FramePhase.View);
         if (_options.DrawInterface) _interface!.DrawCanvases(host);
         AfterDraw?.Invoke(host);
         if (_options.DrawInterface) _interface!.DrawCursor(host);
@@ -416,15 +597,80 @@ public sealed class GameWindow : IDisposable
             if (path != _options.CapturePath) ShowNote(ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}");
         }
 
-        if (host.Replays.Playing) FrameOverlay.DrawReplayMark(_interface!.TextFont(host, 20));
-        _overlay.Draw(_timings, renderer.Stats, host.Routines.Count, host.BehaviourCount, _interface!.TextFont(host, 18));
+        CollectTexts(host);
+        DrawTexts();
+        _drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _collectMs = _drawMs;
+        _submitMs = 0;
+    }
+
+    // The game's thread's half of a pipelined frame: everything read from the scene and the window.
+    private void CollectFrame(GameHost host, FrameProbe? probe)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var renderer = _renderer!;
+        _host = host;
+        renderer.DebugDraw = null;
+        renderer.Collect(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        probe?.Mark(FramePhase.Upload);
+        probe?.Mark(FramePhase.View);
+        if (_options.DrawInterface)
+        {
+            _interface!.CollectCanvases(host);
+            _interface.CollectCursor(host);
+        }
+        CollectTexts(host);
+        probe?.Mark(FramePhase.Interface);
+        _collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // The render thread's half: the draws of what was collected, in the same order as a whole frame's.
+    private void SubmitFrame(FrameProbe? probe)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _renderer!.Submit();
+        probe?.Mark(FramePhase.View);
+        if (_options.DrawInterface)
+        {
+            _interface!.SubmitCanvases();
+            _interface.SubmitCursor();
+        }
+        DrawTexts();
+        _submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // The replay mark, the overlay's figures and the note, taken for DrawTexts.
+    private void CollectTexts(GameHost host)
+    {
+        _markShown = host.Replays.Playing;
+        if (_markShown) _markFont = _interface!.TextFont(host, 20);
+        _overlay.Update(_timings, _renderer!.Stats, host.Routines.Count, host.BehaviourCount);
+        _overlayFont = _interface!.TextFont(host, 18);
+        _noteShown = false;
         if (_note != null)
         {
             double left = _noteUntil - Raylib.GetTime();
-            if (left <= 0) _note = null;
-            else FrameOverlay.DrawNote(_note, (float)Math.Min(1.0, left), _interface!.TextFont(host, 20));
+            if (left <= 0)
+            {
+                _note = null;
+            }
+            else
+            {
+                _noteShown = true;
+                _noteText = _note;
+                _noteAlpha = (float)Math.Min(1.0, left);
+                _noteFont = _interface!.TextFont(host, 20);
+            }
         }
-        _drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _screenWidth = Raylib.GetScreenWidth();
+        _screenHeight = Raylib.GetScreenHeight();
+    }
+
+    private void DrawTexts()
+    {
+        if (_markShown) FrameOverlay.DrawReplayMark(_markFont);
+        _overlay.Draw(_overlayFont);
+        if (_noteShown) FrameOverlay.DrawNote(_noteText!, _noteAlpha, _noteFont, _screenWidth, _screenHeight);
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG (inside the frame, before it is shown).</summary>

@@ -37,6 +37,34 @@ public sealed class InterfaceRenderer : IDisposable
     private bool _useDefaultFont;
     private bool _cursorHidden;
     private bool _disposed;
+    // The canvases' draws of the frame, kept by the collect for the submit (which never reads the scene).
+    private Op[] _ops = new Op[64];
+    private int _opCount;
+    private Op _cursor;
+    private bool _cursorShown;
+
+    private enum OpKind : byte { Rect, Rounded, Texture, Text }
+
+    private struct Op
+    {
+        public OpKind Kind;
+        public Rectangle Dst, Src;
+        public RColor Color;
+        public float Roundness;
+        public int Segments;
+        public ESprite? Sprite;
+        public Font Font;
+        public string? Text;
+        public Vector2 Pos;
+        public float Size, Spacing;
+    }
+
+    /// <summary>Where the GL context lives while the window draws on its own thread (null: on the caller's).</summary>
+    internal RenderThread? Context { get; set; }
+
+    /// <summary>True when the next frame's interface must be collected where the context is (a new scene, a new font).</summary>
+    public bool NeedsContextToCollect(GameHost host) =>
+        !ReferenceEquals(host.CurrentScene, _lastScene) || !_fontChecked || host.Assets?.FontPath != _fontPath;
 
     /// <summary>Elements drawn in the last frame (for the overlay).</summary>
     public int ElementsDrawn { get; private set; }
@@ -111,6 +139,14 @@ public sealed class InterfaceRenderer : IDisposable
     /// <summary>Draws every canvas of the current scene, back to front.</summary>
     public void DrawCanvases(GameHost host)
     {
+        CollectCanvases(host);
+        SubmitCanvases();
+    }
+
+    /// <summary>Lays out the current scene's canvases and keeps their draws for <see cref="SubmitCanvases"/>.</summary>
+    public void CollectCanvases(GameHost host)
+    {
+        _opCount = 0;
         if (_disposed) return;
         EnsureFont(host);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -140,9 +176,44 @@ public sealed class InterfaceRenderer : IDisposable
         ElementsDrawn = drawn;
     }
 
+    /// <summary>Issues the canvases' draws <see cref="CollectCanvases"/> kept (on the thread with the context).</summary>
+    public void SubmitCanvases()
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _opCount; i++) Submit(ref _ops[i]);
+    }
+
+    private void Submit(ref Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Rect: Raylib.DrawRectangleRec(op.Dst, op.Color); break;
+            case OpKind.Rounded: Raylib.DrawRectangleRounded(op.Dst, op.Roundness, op.Segments, op.Color); break;
+            case OpKind.Texture: Raylib.DrawTexturePro(TextureOf(op.Sprite!), op.Src, op.Dst, Vector2.Zero, 0f, op.Color); break;
+            case OpKind.Text: Raylib.DrawTextEx(op.Font, op.Text!, op.Pos, op.Size, op.Spacing, op.Color); break;
+        }
+    }
+
+    private ref Op NextOp(OpKind kind)
+    {
+        if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
+        ref var op = ref _ops[_opCount++];
+        op = default;
+        op.Kind = kind;
+        return ref op;
+    }
+
     /// <summary>Draws the game's cursor picture at the pointer with its hot spot at the picture's top-left corner.</summary>
     public void DrawCursor(GameHost host)
     {
+        CollectCursor(host);
+        SubmitCursor();
+    }
+
+    /// <summary>Shows or hides the system cursor and keeps where the game's cursor picture goes (on the window's thread).</summary>
+    public void CollectCursor(GameHost host)
+    {
+        _cursorShown = false;
         if (_disposed) return;
         var sprite = host.Cursor;
         if (sprite == null)
@@ -152,13 +223,25 @@ public sealed class InterfaceRenderer : IDisposable
         }
         if (!_cursorHidden) { Raylib.HideCursor(); _cursorHidden = true; }
         if (!Raylib.IsCursorOnScreen()) return;
-        var tex = TextureOf(sprite);
         // Any cursor picture is shown at the usual cursor size: 32 pixels tall at 720p, more on bigger screens.
         float height = CursorHeight * MathF.Max(1f, Raylib.GetScreenHeight() / 720f);
         float width = height * sprite.Width / sprite.Height;
         var pos = Raylib.GetMousePosition();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height),
-            new Rectangle(pos.X, pos.Y, width, height), Vector2.Zero, 0f, RColor.White);
+        _cursor = new Op
+        {
+            Kind = OpKind.Texture,
+            Sprite = sprite,
+            Src = new Rectangle(0, 0, sprite.Width, sprite.Height),
+            Dst = new Rectangle(pos.X, pos.Y, width, height),
+            Color = RColor.White,
+        };
+        _cursorShown = true;
+    }
+
+    /// <summary>Draws the cursor picture <see cref="CollectCursor"/> placed (on the thread with the context).</summary>
+    public void SubmitCursor()
+    {
+        if (_cursorShown && !_disposed) Submit(ref _cursor);
     }
 
     /// <summary>Frees the textures and fonts.</summary>
@@ -210,6 +293,8 @@ public sealed class InterfaceRenderer : IDisposable
         }
         _buttonRects.EnsureCapacity(buttons);
         _layout.Reserve(laidOut, canvases);
+        // An image and a shadowed text an element at most; a text of several lines grows it once.
+        if (_ops.Length < laidOut * 3 + 16) Array.Resize(ref _ops, laidOut * 3 + 16);
         // Sprites a component may show later (the stars of a result) are found by loading, not placed yet.
         if (host.Assets is Engine.Content.ContentCatalogue catalogue)
         {
@@ -271,13 +356,27 @@ public sealed class InterfaceRenderer : IDisposable
             float r = img.cornerRadius * MathF.Min(scale.X, scale.Y);
             float shortSide = MathF.Min(dst.Width, dst.Height);
             if (r > 0.5f && shortSide > 1f)
-                Raylib.DrawRectangleRounded(dst, Math.Clamp(2f * r / shortSide, 0f, 1f), (int)Math.Clamp(r / 2, 4, 16), col);
+            {
+                ref var op = ref NextOp(OpKind.Rounded);
+                op.Dst = dst;
+                op.Roundness = Math.Clamp(2f * r / shortSide, 0f, 1f);
+                op.Segments = (int)Math.Clamp(r / 2, 4, 16);
+                op.Color = col;
+            }
             else
-                Raylib.DrawRectangleRec(dst, col);
+            {
+                ref var op = ref NextOp(OpKind.Rect);
+                op.Dst = dst;
+                op.Color = col;
+            }
         }
         else
         {
-            Raylib.DrawTexturePro(TextureOf(sprite), src, dst, Vector2.Zero, 0f, col);
+            ref var op = ref NextOp(OpKind.Texture);
+            op.Sprite = sprite;
+            op.Src = src;
+            op.Dst = dst;
+            op.Color = col;
         }
         return true;
     }
@@ -305,11 +404,22 @@ public sealed class InterfaceRenderer : IDisposable
                 _ => rect.X + (rect.Width - width) / 2f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (txt.shadow) Raylib.DrawTextEx(font, line, pos + shadowOffset, size, spacing, shadow);
-            Raylib.DrawTextEx(font, line, pos, size, spacing, col);
+            if (txt.shadow) AddText(font, line, pos + shadowOffset, size, spacing, shadow);
+            AddText(font, line, pos, size, spacing, col);
             y += lineHeight;
         }
         return true;
+    }
+
+    private void AddText(Font font, string text, Vector2 pos, float size, float spacing, RColor color)
+    {
+        ref var op = ref NextOp(OpKind.Text);
+        op.Font = font;
+        op.Text = text;
+        op.Pos = pos;
+        op.Size = size;
+        op.Spacing = spacing;
+        op.Color = color;
     }
 
     private List<(string Line, float Width)> LinesOf(Text txt, Font font, float size, float spacing, float maxWidth)
@@ -389,7 +499,21 @@ public sealed class InterfaceRenderer : IDisposable
     }
 
     // Size i from the baker (waiting for it if need be); null, and the built-in font from now on, when the file is no font.
+    // Its texture is made on the context's thread.
     private Font? TakeFont(int i)
+    {
+        return Context is { OnThread: false } rt ? TakeFontOn(rt, i) : TakeFontHere(i);
+    }
+
+    // Apart from TakeFont, so that its closure is made only when the font goes to the render thread.
+    private Font? TakeFontOn(RenderThread rt, int i)
+    {
+        Font? taken = null;
+        rt.Invoke(() => taken = TakeFontHere(i));
+        return taken;
+    }
+
+    private Font? TakeFontHere(int i)
     {
         var font = _baker?.Take(i);
         // An unreadable file comes back as nothing or an invalid font.

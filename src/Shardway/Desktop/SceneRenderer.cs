@@ -41,7 +41,14 @@ public sealed class SceneRenderer : IDisposable
 
     private Scene? _lastScene;
     private SceneEnvironment _env = SceneEnvironment.Default;
+    private readonly SceneEnvironment _drawEnv = new();
     private bool _envFromScene;
+    // What Collect kept for Submit.
+    private Scene? _frameScene;
+    private bool _frameEmpty = true;
+    private int _width, _height;
+    private Raylib_cs.Color _clear;
+    private double _collectMs;
 
     /// <summary>Creates the renderer's GPU resources (after the window is open, on its thread).</summary>
     public SceneRenderer()
@@ -82,8 +89,11 @@ public sealed class SceneRenderer : IDisposable
 
     internal PoseInterpolator Poses { get; } = new();
 
-    /// <summary>Marks the view's phases of each frame (benchmarks); null in play.</summary>
+    /// <summary>Marks the view's collect of each frame (benchmarks); null in play.</summary>
     internal FrameProbe? Probe { get; set; }
+
+    /// <summary>Marks the view's draws of each frame, on the thread that draws (benchmarks); null in play.</summary>
+    internal FrameProbe? SubmitProbe { get; set; }
 
     /// <summary>Textures of sprites, shared with other drawing on the window.</summary>
     internal TextureCache Textures => _textures;
@@ -93,6 +103,23 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Clears the frame and draws the scene's 3D view into a viewport of the given size.</summary>
     public void Draw(GameHost host, int width, int height)
+    {
+        Collect(host, width, height);
+        Submit();
+    }
+
+    /// <summary>
+    /// True when the next frame must be collected where the context is (its first frame of a scene makes
+    /// GPU resources and warms draw states; debug drawing reads the scene while it draws).
+    /// </summary>
+    public bool NeedsContextToCollect(GameHost host) => !ReferenceEquals(host.CurrentScene, _lastScene) || _debug.Draw != null;
+
+    /// <summary>
+    /// The frame's reading of the scene: poses, culling, the passes' lists, particles, the look. Touches no
+    /// GL unless <see cref="NeedsContextToCollect"/> said so; <see cref="Submit"/> then draws from what it
+    /// kept, without reading the scene.
+    /// </summary>
+    public void Collect(GameHost host, int width, int height)
     {
         long t0 = Stopwatch.GetTimestamp();
         var scene = host.CurrentScene;
@@ -104,21 +131,21 @@ public sealed class SceneRenderer : IDisposable
         }
         Poses.Enabled = Interpolate;
         Poses.BeginFrame(host.Clock.StepCount, StepFraction ?? host.Clock.Interpolation);
-        Stats.DrawCalls = 0;
+        _width = width;
+        _height = height;
+        _frameScene = scene;
         Stats.Meshes = 0;
         Stats.Culled = 0;
         Stats.Particles = 0;
-        Stats.Sprites = 0;
 
         var cam = scene != null ? host.MainCamera(scene) : null;
+        _frameEmpty = scene == null || cam == null;
         if (scene == null || cam == null)
         {
             Probe?.Mark(FramePhase.Collect);
-            Probe?.Mark(FramePhase.Upload);
-            Raylib.ClearBackground(new Raylib_cs.Color(8, 10, 16, 255));
             Stats.Bodies = 0;
             Stats.AwakeBodies = 0;
-            Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             return;
         }
 
@@ -128,25 +155,44 @@ public sealed class SceneRenderer : IDisposable
         _particles.Update((float)host.Clock.FrameTime, _view);
         Stats.Bodies = scene.Physics.BodyCount;
         Stats.AwakeBodies = scene.Physics.ActiveBodyCount;
-        Probe?.Mark(FramePhase.Collect);
-
-        _atlas.Upload();
-
+        // What the draws need of the look, copied: the draws never read the scene.
+        CopyLook(_env, _drawEnv);
         // With an environment the sky is its fog, so the end of the view melts into it without a seam.
         float k = SceneShaders.Exposure(_env);
-        var clear = QuadDraw.ToRaylib(_envFromScene ? new EngineColor(_env.fogColor.R * k, _env.fogColor.G * k, _env.fogColor.B * k, 1f) : cam.background);
+        _clear = QuadDraw.ToRaylib(_envFromScene ? new EngineColor(_env.fogColor.R * k, _env.fogColor.G * k, _env.fogColor.B * k, 1f) : cam.background);
+        Probe?.Mark(FramePhase.Collect);
+        _collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Draws the frame <see cref="Collect"/> kept (on the thread with the context).</summary>
+    public void Submit()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int width = _width, height = _height;
+        Stats.DrawCalls = 0;
+        Stats.Sprites = 0;
+        if (_frameEmpty)
+        {
+            SubmitProbe?.Mark(FramePhase.Upload);
+            Raylib.ClearBackground(new Raylib_cs.Color(8, 10, 16, 255));
+            Stats.CpuMilliseconds = _collectMs + Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return;
+        }
+        _atlas.Upload();
+
+        var clear = _clear;
         if (_warmPending)
         {
             // Drawn over by the clear below, before the frame's own batches are planned.
             _warmPending = false;
-            _warmup.Run(_warmNeeds, _view, _env, _particles.TextureId, width, height, clear);
+            _warmup.Run(_warmNeeds, _view, _drawEnv, _particles.TextureId, width, height, clear);
             Stats.DrawCalls = 0;
         }
         PlanBatches();
-        _shaders.SetFrame(_env, _view);
+        _shaders.SetFrame(_drawEnv, _view);
         _reflection.SetUniforms();
-        Probe?.Mark(FramePhase.Upload);
-        _reflection.Draw(_view, width, height, clear, scene);
+        SubmitProbe?.Mark(FramePhase.Upload);
+        _reflection.Draw(_view, width, height, clear, _frameScene!);
         Raylib.ClearBackground(clear);
         BeginView();
 
@@ -183,7 +229,21 @@ public sealed class SceneRenderer : IDisposable
         _debug.Run(_view.ViewProjection);
 
         EndView();
-        Stats.CpuMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Stats.CpuMilliseconds = _collectMs + Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // The look's values the draws use, field by field (the same floats).
+    private static void CopyLook(SceneEnvironment from, SceneEnvironment to)
+    {
+        to.fogColor = from.fogColor;
+        to.fogDensity = from.fogDensity;
+        to.ambientColor = from.ambientColor;
+        to.lightDirection = from.lightDirection;
+        to.lightColor = from.lightColor;
+        to.wallColor = from.wallColor;
+        to.accentColor = from.accentColor;
+        to.glassColor = from.glassColor;
+        to.exposure = from.exposure;
     }
 
     private void BeginView()

@@ -14,13 +14,24 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Room for <paramref name="textures"/> textures, so adding them allocates nothing.</summary>
     public void Reserve(int textures) => _textures.EnsureCapacity(textures);
 
-    /// <summary>The texture of a sprite, uploading it on first use.</summary>
+    /// <summary>Where the GL context lives while the window draws on its own thread (null: on the caller's).</summary>
+    public RenderThread? Context { get; set; }
+
+    /// <summary>The texture of a sprite, uploading it on first use (on the context's thread).</summary>
     public Texture2D Get(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
-        tex = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+        tex = Context is { OnThread: false } rt ? UploadOn(rt, sprite) : Upload(sprite.Pixels, sprite.Width, sprite.Height);
         _textures.Add(sprite.Id, tex);
         return tex;
+    }
+
+    // Apart from Get, so that its closure is made only when a texture is missing.
+    private static Texture2D UploadOn(RenderThread rt, Sprite sprite)
+    {
+        Texture2D made = default;
+        rt.Invoke(() => made = Upload(sprite.Pixels, sprite.Width, sprite.Height));
+        return made;
     }
 
     /// <summary>Makes a texture from RGBA pixels (rows from the top), smoothly filtered.</summary>

@@ -1,25 +1,42 @@
 using System.Numerics;
 using Raylib_cs;
 using Shardway.Engine.Rendering;
+using EngineColor = Shardway.Engine.Rendering.Color;
 
 namespace Shardway.Desktop.Passes;
 
-/// <summary>Line renderers as camera-facing ribbons of quads, opaque, with the sprites' program.</summary>
+/// <summary>
+/// Line renderers as camera-facing ribbons of quads, opaque, with the sprites' program. Their points
+/// are copied as they are collected, so the draws never read the renderers.
+/// </summary>
 internal sealed class LinePass
 {
     private readonly RenderStats _stats;
-    private readonly List<LineRenderer> _lines = new();
+    private readonly List<(int First, int Count, EngineColor Color, float Width)> _lines = new();
+    private Vector3[] _points = new Vector3[64];
+    private int _pointCount;
 
     public LinePass(RenderStats stats) => _stats = stats;
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        _lines.Clear();
+        _pointCount = 0;
+    }
 
     public void Reserve(int lines)
     {
         if (_lines.Capacity < lines) _lines.Capacity = lines;
     }
 
-    public void Add(LineRenderer line) => _lines.Add(line);
+    public void Add(LineRenderer line)
+    {
+        var pts = line.points;
+        if (_pointCount + pts.Length > _points.Length) Array.Resize(ref _points, Math.Max(_points.Length * 2, _pointCount + pts.Length));
+        Array.Copy(pts, 0, _points, _pointCount, pts.Length);
+        _lines.Add((_pointCount, pts.Length, line.color, line.width));
+        _pointCount += pts.Length;
+    }
 
     /// <summary>Draws every line (batch program bound).</summary>
     public void Draw(FrameView view)
@@ -29,10 +46,10 @@ internal sealed class LinePass
         _stats.DrawCalls++;
         foreach (var l in _lines)
         {
-            var pts = l.points;
-            if (pts.Length < 2 || !(l.width > 0)) continue;
-            var c = QuadDraw.ToRaylib(l.color);
-            float half = l.width * 0.5f;
+            var pts = new ReadOnlySpan<Vector3>(_points, l.First, l.Count);
+            if (pts.Length < 2 || !(l.Width > 0)) continue;
+            var c = QuadDraw.ToRaylib(l.Color);
+            float half = l.Width * 0.5f;
             Vector3 prevA = default, prevB = default;
             for (int i = 0; i < pts.Length; i++)
             {

@@ -25,6 +25,9 @@ internal sealed class ReflectionPass : IDisposable
     private Candidate[] _candidates = new Candidate[256];
     private int _candidateCount;
     private PlanarReflection? _mirror;
+    // The mirror's values the draws use, copied as the frame is collected.
+    private readonly PlanarReflection _drawMirror = new();
+    private bool _drawMirrorSet;
     private MeshRenderer? _floor;
     private Plane _plane;
     private Matrix4x4 _viewProj;
@@ -101,11 +104,17 @@ internal sealed class ReflectionPass : IDisposable
     /// <summary>The reflected renderers seen from the camera mirrored about the floor's plane; no floor, no reflection.</summary>
     public void Collect(FrameView view)
     {
+        _drawMirrorSet = false;
         if (_floor == null)
         {
             _mirror = null;
             return;
         }
+        _drawMirrorSet = true;
+        _drawMirror.strength = _mirror!.strength;
+        _drawMirror.roughness = _mirror.roughness;
+        _drawMirror.fadeDistance = _mirror.fadeDistance;
+        _drawMirror.tint = _mirror.tint;
         var r = Matrix4x4.CreateReflection(_plane);
         _viewProj = r * view.View * view.Projection;
         _camPos = Vector3.Transform(view.Position, r);
@@ -155,7 +164,7 @@ internal sealed class ReflectionPass : IDisposable
     /// <summary>The floor's plane and strength on the mesh program.</summary>
     public void SetUniforms()
     {
-        if (_mirror != null) _shaders.SetReflection(_mirror, _plane);
+        if (_drawMirrorSet) _shaders.SetReflection(_drawMirror, _plane);
     }
 
     /// <summary>
