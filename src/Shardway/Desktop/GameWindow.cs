@@ -76,6 +76,9 @@ public sealed class GameWindow : IDisposable
     // What the game's thread hands the render thread with a frame.
     private GameHost? _frameHost;
     private bool _wholeFrame;
+    private string? _frameCapture;
+    // A screenshot's outcome from the render thread, shown as a note by the game's thread.
+    private volatile string? _captureNote;
     private int _viewportWidth = -1, _viewportHeight = -1;
     private double _collectMs, _submitMs;
     // The window's own texts of the frame, taken where the frame is collected.
@@ -479,8 +482,8 @@ public sealed class GameWindow : IDisposable
     private void HandOver(GameHost host)
     {
         var rt = _render!;
-        bool whole = _captureNow != null || AfterDraw != null || _colliders.Visible
-            || _renderer!.NeedsContextToCollect(host) || (_options.DrawInterface && _interface!.NeedsContextToCollect(host));
+        bool whole = AfterDraw != null || _colliders.Visible
+            || _renderer!.NeedsContextToCollect(host) || _interface!.NeedsContextToCollect(host, _options.DrawInterface);
         rt.WaitListsFree();
         Probe?.Mark(FramePhase.Wait);
         _frameHost = host;
@@ -498,6 +501,9 @@ public sealed class GameWindow : IDisposable
         else
         {
             CollectFrame(host, Probe);
+            // Captured by the render thread as it draws this frame; the run's end waits for it.
+            _frameCapture = _captureNow;
+            _captureNow = null;
             rt.PostFrame();
         }
         _drawMs = _collectMs + _submitMs;
@@ -635,6 +641,13 @@ public sealed class GameWindow : IDisposable
             _interface!.SubmitCanvases();
             _interface.SubmitCursor();
         }
+        if (_frameCapture != null)
+        {
+            var path = _frameCapture;
+            _frameCapture = null;
+            bool ok = Capture(path);
+            if (path != _options.CapturePath) _captureNote = ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}";
+        }
         DrawTexts();
         _submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -642,6 +655,11 @@ public sealed class GameWindow : IDisposable
     // The replay mark, the overlay's figures and the note, taken for DrawTexts.
     private void CollectTexts(GameHost host)
     {
+        if (_captureNote is { } said)
+        {
+            _captureNote = null;
+            ShowNote(said);
+        }
         _markShown = host.Replays.Playing;
         if (_markShown) _markFont = _interface!.TextFont(host, 20);
         _overlay.Update(_timings, _renderer!.Stats, host.Routines.Count, host.BehaviourCount);

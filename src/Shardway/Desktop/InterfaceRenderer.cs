@@ -62,9 +62,12 @@ public sealed class InterfaceRenderer : IDisposable
     /// <summary>Where the GL context lives while the window draws on its own thread (null: on the caller's).</summary>
     internal RenderThread? Context { get; set; }
 
-    /// <summary>True when the next frame's interface must be collected where the context is (a new scene, a new font).</summary>
-    public bool NeedsContextToCollect(GameHost host) =>
-        !ReferenceEquals(host.CurrentScene, _lastScene) || !_fontChecked || host.Assets?.FontPath != _fontPath;
+    /// <summary>
+    /// True when the next frame's interface must be collected where the context is: a new font, and when
+    /// <paramref name="canvases"/> (the canvases are drawn) a new scene.
+    /// </summary>
+    public bool NeedsContextToCollect(GameHost host, bool canvases) =>
+        (canvases && !ReferenceEquals(host.CurrentScene, _lastScene)) || !_fontChecked || host.Assets?.FontPath != _fontPath;
 
     /// <summary>Elements drawn in the last frame (for the overlay).</summary>
     public int ElementsDrawn { get; private set; }

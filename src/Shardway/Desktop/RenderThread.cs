@@ -17,18 +17,21 @@ internal sealed class RenderThread : IDisposable
     private readonly object _lock = new();
     private readonly Thread _thread;
     private readonly Action _frame;
-    private readonly ContextHandle _context;
+    private readonly ContextHandle? _context;
     private Work _pending;
     private Action? _call;
-    // A frame was handed over and its lists are not read to the end yet.
-    private bool _listsBusy;
-    // Work is handed over or running.
-    private bool _busy;
+    // Counts, not flags: the next frame may be handed over while the one before is still being shown.
+    // Frames handed over, and frames whose lists were read to the end.
+    private long _framesPosted, _framesRead;
+    // Frames taken by the render thread.
+    private long _framesTaken;
+    // Work (frames and calls) handed over, and done.
+    private long _posted, _done;
     private bool _running;
     private Exception? _fault;
     private bool _disposed;
 
-    private RenderThread(Action frame, ContextHandle context, FrameProbe? probe)
+    private RenderThread(Action frame, ContextHandle? context, FrameProbe? probe)
     {
         _frame = frame;
         _context = context;
@@ -50,8 +53,7 @@ internal sealed class RenderThread : IDisposable
     public static RenderThread? Start(Action frame, FrameProbe? probe, out string? why)
     {
         if (!ContextHandle.TryTakeCurrent(out var context, out why)) return null;
-        var rt = new RenderThread(frame, context, probe);
-        rt._thread.Start();
+        var rt = Launch(frame, context, probe);
         lock (rt._lock)
         {
             while (!rt._running && rt._fault == null) Monitor.Wait(rt._lock);
@@ -66,6 +68,16 @@ internal sealed class RenderThread : IDisposable
         return rt;
     }
 
+    /// <summary>A render thread with no GL context, for the hand-over's own tests.</summary>
+    internal static RenderThread StartWithoutContext(Action frame) => Launch(frame, null, null);
+
+    private static RenderThread Launch(Action frame, ContextHandle? context, FrameProbe? probe)
+    {
+        var rt = new RenderThread(frame, context, probe);
+        rt._thread.Start();
+        return rt;
+    }
+
     /// <summary>Hands the collected frame over; returns at once (after the frame before has been picked up).</summary>
     public void PostFrame()
     {
@@ -74,8 +86,8 @@ internal sealed class RenderThread : IDisposable
             while (_pending != Work.None) WaitLocked();
             ThrowIfFaulted();
             _pending = Work.Frame;
-            _listsBusy = true;
-            _busy = true;
+            _framesPosted++;
+            _posted++;
             Monitor.PulseAll(_lock);
         }
     }
@@ -85,7 +97,7 @@ internal sealed class RenderThread : IDisposable
     {
         lock (_lock)
         {
-            while (_listsBusy) WaitLocked();
+            while (_framesRead < _framesPosted) WaitLocked();
             ThrowIfFaulted();
         }
     }
@@ -95,7 +107,7 @@ internal sealed class RenderThread : IDisposable
     {
         lock (_lock)
         {
-            while (_busy) WaitLocked();
+            while (_done < _posted) WaitLocked();
             ThrowIfFaulted();
         }
     }
@@ -105,7 +117,7 @@ internal sealed class RenderThread : IDisposable
     {
         lock (_lock)
         {
-            _listsBusy = false;
+            _framesRead = _framesTaken;
             Monitor.PulseAll(_lock);
         }
     }
@@ -120,13 +132,13 @@ internal sealed class RenderThread : IDisposable
         }
         lock (_lock)
         {
-            while (_busy) WaitLocked();
+            while (_done < _posted) WaitLocked();
             ThrowIfFaulted();
             _pending = Work.Call;
             _call = call;
-            _busy = true;
+            long mine = ++_posted;
             Monitor.PulseAll(_lock);
-            while (_busy) WaitLocked();
+            while (_done < mine) WaitLocked();
             ThrowIfFaulted();
         }
     }
@@ -147,7 +159,7 @@ internal sealed class RenderThread : IDisposable
     {
         try
         {
-            _context.MakeCurrentHere();
+            _context?.MakeCurrentHere();
         }
         catch (Exception e)
         {
@@ -176,14 +188,16 @@ internal sealed class RenderThread : IDisposable
                     call = _call;
                     _call = null;
                     _pending = Work.None;
+                    if (work == Work.Frame) _framesTaken++;
+                    Monitor.PulseAll(_lock);
                 }
                 if (work == Work.Stop) break;
                 if (work == Work.Frame) _frame();
                 else call?.Invoke();
                 lock (_lock)
                 {
-                    _listsBusy = false;
-                    _busy = false;
+                    _framesRead = _framesTaken;
+                    _done++;
                     Monitor.PulseAll(_lock);
                 }
             }
@@ -193,14 +207,12 @@ internal sealed class RenderThread : IDisposable
             lock (_lock)
             {
                 _fault = e;
-                _listsBusy = false;
-                _busy = false;
                 Monitor.PulseAll(_lock);
             }
         }
         finally
         {
-            ContextHandle.ReleaseHere();
+            if (_context != null) ContextHandle.ReleaseHere();
         }
     }
 
@@ -211,12 +223,12 @@ internal sealed class RenderThread : IDisposable
         _disposed = true;
         lock (_lock)
         {
-            while (_busy && _fault == null) Monitor.Wait(_lock);
+            while (_done < _posted && _fault == null) Monitor.Wait(_lock);
             _pending = Work.Stop;
             Monitor.PulseAll(_lock);
         }
         _thread.Join();
-        _context.MakeCurrentHere();
+        _context?.MakeCurrentHere();
     }
 
     /// <summary>The GL context of the window (GLX on X11), released on one thread and made current on another.</summary>

@@ -14,7 +14,11 @@ public static class WindowProcess
 
     public static Result Run(string workDir, TimeSpan timeout, params string[] args) => Run(workDir, timeout, withDisplay: true, args);
 
-    public static Result Run(string workDir, TimeSpan timeout, bool withDisplay, params string[] args)
+    public static Result Run(string workDir, TimeSpan timeout, bool withDisplay, params string[] args) =>
+        Run(workDir, timeout, withDisplay, null, args);
+
+    /// <summary>Runs it with some environment variables set (null values remove them).</summary>
+    public static Result Run(string workDir, TimeSpan timeout, bool withDisplay, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "shardway.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -33,6 +37,10 @@ public static class WindowProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
