@@ -99,12 +99,15 @@ public class RenderThreadTests
         await Task.Run(rt.Dispose).WaitAsync(Patience);
     }
 
+    // Levels, not the menu: the menu draws the cursor picture where the display's pointer is, and other
+    // window tests move the pointer of the display they share.
     [WindowTheory]
     [InlineData("Room1", "45")]
-    [InlineData("Menu", "30")]
+    [InlineData("Room3", "120")]
     public void Pipelined_frames_draw_the_picture_one_thread_draws(string scene, string steps)
     {
         var dir = WindowProcess.TempDir();
+        bool same = false;
         try
         {
             string Shot(string mode)
@@ -118,11 +121,12 @@ public class RenderThreadTests
             }
             var pipelined = File.ReadAllBytes(Shot("1"));
             var single = File.ReadAllBytes(Shot("0"));
-            Assert.True(pipelined.AsSpan().SequenceEqual(single), $"{scene} at step {steps}: the pipelined picture differs from the one-thread picture");
+            same = pipelined.AsSpan().SequenceEqual(single);
+            Assert.True(same, $"{scene} at step {steps}: the pipelined picture differs from the one-thread picture (both kept in {dir})");
         }
         finally
         {
-            Directory.Delete(dir, recursive: true);
+            if (same) Directory.Delete(dir, recursive: true);
         }
     }
 }
