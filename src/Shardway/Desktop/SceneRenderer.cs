@@ -343,7 +343,7 @@ public sealed class SceneRenderer : IDisposable
         var perClass = new int[InstanceBuffer.SizeClasses];
         var needs = new DrawStateWarmup.Needs();
         _warmup.Reset();
-        int meshes = 0, glows = 0, reflected = 0, sprites = 0, lines = 0, emitters = 0, particles = 0;
+        int meshes = 0, glows = 0, reflected = 0, sprites = 0, lines = 0, linePoints = 0, emitters = 0, particles = 0;
         int objects = 0;
         foreach (var o in scene.AllObjects())
         {
@@ -368,7 +368,10 @@ public sealed class SceneRenderer : IDisposable
                         // Uploaded now rather than when first in view.
                         if (sr.sprite != null) _warmup.NoteSpriteTexture(_textures.Get(sr.sprite));
                         break;
-                    case LineRenderer: lines++; break;
+                    case LineRenderer lr:
+                        lines++;
+                        linePoints += lr.points.Length;
+                        break;
                     case PlanarReflection: needs.Mirror = true; break;
                     case ParticleEmitter pe:
                         emitters++;
@@ -393,7 +396,8 @@ public sealed class SceneRenderer : IDisposable
         _sprites.Reserve(sprites);
         // Sprites a renderer is given later (a star filling in) get their texture on first use.
         _textures.Reserve(_textures.Count + sprites + 16);
-        _lines.Reserve(lines);
+        // A line's points are copied each frame: room for twice what the load has, should lines grow.
+        _lines.Reserve(lines, 2 * linePoints + 64);
         _particles.Reserve(emitters, particles);
         // The camera, and every renderer's transform, may be followed for smooth poses.
         Poses.Reserve(meshes + sprites + 8);

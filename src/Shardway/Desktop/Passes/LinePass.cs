@@ -24,9 +24,10 @@ internal sealed class LinePass
         _pointCount = 0;
     }
 
-    public void Reserve(int lines)
+    public void Reserve(int lines, int points)
     {
         if (_lines.Capacity < lines) _lines.Capacity = lines;
+        if (_points.Length < points) Array.Resize(ref _points, points);
     }
 
     public void Add(LineRenderer line)
