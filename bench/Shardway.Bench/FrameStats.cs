@@ -30,6 +30,9 @@ public sealed class FrameStats
     /// <summary>What one run measured.</summary>
     public sealed record Run(string Level, double LoadMs, double FirstFrameMs, long LoadBytes, double[] FrameMs, long[] FrameBytes)
     {
+        /// <summary>The loading thread's own processor time in the load and in the first frame (NaN where it cannot be read).</summary>
+        public (double Load, double FirstFrame) ThreadCpuMs { get; init; }
+
         /// <summary>Of <see cref="FrameBytes"/>, what the thread that runs the frames allocated (the rest: other threads).</summary>
         public long[] MainThreadBytes { get; init; } = [];
     }
@@ -44,12 +47,14 @@ public sealed class FrameStats
         var log = new Log { EchoToStandardError = false };
         using var host = BenchHost.Create(_catalogue, log);
         long b0 = GC.GetTotalAllocatedBytes(precise: true);
+        double cpu0 = ThreadCpuMs();
         var sw = Stopwatch.StartNew();
         var scene = host.CreateScene(level);
         var faults = _catalogue.Build(level, scene);
         if (faults.Count > 0) throw new InvalidOperationException(string.Join("\n", faults));
         host.RunScene(scene);
         double loadMs = sw.Elapsed.TotalMilliseconds;
+        double cpu1 = ThreadCpuMs();
         var camera = scene.Find("Main Camera")?.GetComponent<Camera>() ?? throw new InvalidOperationException(level + " has no camera");
         var driver = scene.Find("Main Camera")!.GetComponent<Shardway.Game.Level.BaseSystem>();
         var targets = new List<SceneObject>();
@@ -58,6 +63,7 @@ public sealed class FrameStats
         sw.Restart();
         host.Step();
         double first = sw.Elapsed.TotalMilliseconds;
+        double cpu2 = ThreadCpuMs();
         long loadBytes = GC.GetTotalAllocatedBytes(precise: true) - b0;
         var ms = new List<double>(steps);
         var bytes = new List<long>(steps);
@@ -84,7 +90,26 @@ public sealed class FrameStats
             if (untilEnd && endedAt < 0 && Ended(driver)) endedAt = f;
             if (endedAt >= 0 && f - endedAt >= framesAfterEnd) break;
         }
-        return new Run(level, loadMs, first, loadBytes, ms.ToArray(), bytes.ToArray()) { MainThreadBytes = mainBytes.ToArray() };
+        return new Run(level, loadMs, first, loadBytes, ms.ToArray(), bytes.ToArray()) { MainThreadBytes = mainBytes.ToArray(), ThreadCpuMs = (cpu1 - cpu0, cpu2 - cpu1) };
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // The calling thread's processor time: on a shared machine, what the load itself costs, less the time the
+    // thread waited for a processor or a lock.
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
     private static readonly System.Reflection.FieldInfo? Finished = typeof(Shardway.Game.Level.BaseSystem).GetField("finished", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
@@ -162,11 +187,12 @@ public sealed class FrameStats
             int allocating = run.FrameBytes.Count(b => b > 0);
             int firstAlloc = Array.FindIndex(run.FrameBytes, b => b > 0);
             output.WriteLine(string.Format(inv,
-                "{0} run {1}{2}: load {3:0.0} ms ({4:0.0} MB), first frame {5:0.0} ms; {6} frames after it: median {7:0.000} ms, p99 {8:0.000} ms, max {9:0.00} ms at frame {10}, {11} over 4 ms; {12} frames allocated (total {13:0} B, most {14} B, first at frame {15})",
+                "{0} run {1}{2}: load {3:0.0} ms ({4:0.0} MB), first frame {5:0.0} ms; {6} frames after it: median {7:0.000} ms, p99 {8:0.000} ms, max {9:0.00} ms at frame {10}, {11} over 4 ms; {12} frames allocated (total {13:0} B, most {14} B, first at frame {15}); the loading thread's processor time: load {16:0.0} ms, first frame {17:0.0} ms",
                 level, r, taps ? " with taps" : " idle", run.LoadMs, run.LoadBytes / 1e6, run.FirstFrameMs, sorted.Length,
                 Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0,
                 Array.IndexOf(run.FrameMs, sorted.Length > 0 ? sorted[^1] : 0) + 2,
-                run.FrameMs.Count(x => x > 4), allocating, run.FrameBytes.Sum(), run.FrameBytes.DefaultIfEmpty().Max(), firstAlloc < 0 ? -1 : firstAlloc + 2));
+                run.FrameMs.Count(x => x > 4), allocating, run.FrameBytes.Sum(), run.FrameBytes.DefaultIfEmpty().Max(), firstAlloc < 0 ? -1 : firstAlloc + 2,
+                run.ThreadCpuMs.Load, run.ThreadCpuMs.FirstFrame));
             if (r == runs)
             {
                 var spikes = run.FrameMs.Select((m, i) => (m, f: i + 2)).Where(x => x.m > 4).Take(12);
