@@ -15,7 +15,10 @@ public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 public sealed class InputState
 {
     /// <summary>Touches on the screen now (lifted ones are gone).</summary>
-    public List<Touch> Touches { get; } = new();
+    public List<Touch> Touches { get; } = new(MostTouches);
+
+    // Room for ten fingers from the start: a first touch in play grows nothing.
+    private const int MostTouches = 10;
     /// <summary>The pointer's position in pixels from the top-left.</summary>
     public Vector2 PointerPosition { get; set; }
     /// <summary>The primary pointer button is held.</summary>

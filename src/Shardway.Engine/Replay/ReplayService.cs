@@ -304,6 +304,9 @@ public sealed class ReplayService
         _recordSeed = seed;
         _recordTimeScale = _host.Clock.TimeScale;
         _recordHeld = _host.Input.PointerWasDown;
+        // The level the checkpoints read, found now rather than on the first checkpoint's frame.
+        _runResultScene = scene;
+        _runResult = FindRunResult(scene);
         _cutSteps = -1;
         _cutLevel = null;
     }

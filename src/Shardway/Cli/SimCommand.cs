@@ -238,10 +238,11 @@ public static class SimCommand
     /// <summary>The scripted devices: touches by id, the pointer, keys, and one-step taps.</summary>
     internal sealed class SimInput(GameHost host, int width, int height)
     {
-        // Kept sorted by id and walked by index: walking a sorted dictionary allocates on every step.
-        private readonly SortedList<int, Vector2> _touches = new();
-        private readonly Dictionary<int, Vector2> _before = new();
-        private readonly List<int> _tapTouches = new();
+        // Kept sorted by id and walked by index: walking a sorted dictionary allocates on every step. All with room
+        // for ten fingers from the start, so that the first touch of a run grows nothing.
+        private readonly SortedList<int, Vector2> _touches = new(10);
+        private readonly Dictionary<int, Vector2> _before = new(10);
+        private readonly List<int> _tapTouches = new(10);
         private bool _tapPointer;
 
         /// <summary>Lifts what the taps of the previous step put down.</summary>
