@@ -385,7 +385,6 @@ public sealed partial class PhysicsWorld
     internal void PrepareHulls()
     {
         if (_disposed) return;
-        var hulls = new List<HullData.Work>();
         foreach (var o in _scene.AllObjects())
         {
             if (o.ActiveInHierarchy) continue;
@@ -398,19 +397,13 @@ public sealed partial class PhysicsWorld
                 for (var t = o.Transform; t != null; t = t.Parent)
                     if (t.Object.GetComponent<Rigidbody>() != null) { body = t; break; }
                 if (!LocalFrame(o.Transform, body, out var frame)) continue;
-                hulls.Add(new HullData.Work(mc, hull, frame));
-            }
-        }
-        // The hulls not known yet (a level's first load meets a hundred) are worked out on a few threads.
-        HullData.MakeAll(hulls);
-        foreach (var (mc, hull, frame) in hulls)
-        {
-            _preparedHulls.Add(mc);
-            var data = HullData.Of(mc.mesh, hull, mc.center, frame);
-            if (data != null && _prepareLibraryObjects && _preparedColliders.TryGetValue(mc, out var ce))
-            {
-                ce.Shapes.Capacity = Math.Max(ce.Shapes.Capacity, 1);
-                ce.SpareShape = new HullProxy(ce, data, JVector.Zero);
+                _preparedHulls.Add(mc);
+                var data = HullData.Of(mc.mesh, hull, mc.center, frame);
+                if (data != null && _prepareLibraryObjects && _preparedColliders.TryGetValue(mc, out var ce))
+                {
+                    ce.Shapes.Capacity = Math.Max(ce.Shapes.Capacity, 1);
+                    ce.SpareShape = new HullProxy(ce, data, JVector.Zero);
+                }
             }
         }
     }

@@ -10,36 +10,6 @@ namespace Shardway.Engine.Tests.Physics;
 
 public class SharedHullTests
 {
-    // The hulls a load works out on several threads are, key by key, those worked out on the thread that asks.
-    [Fact]
-    public void HullsWorkedOutTogetherOnThreadsAreEachTheOneItsOwnPointsGive()
-    {
-        string name = Shardway.Engine.Tests.Rendering.TestShards.Name(2);
-        Assert.True(MeshCatalogue.TryGetShard(name, out var piece));
-        var work = new List<HullData.Work>();
-        for (int i = 0; i < 40; i++)
-        {
-            // Centres and scales of this test's own, so that no other test has worked these out.
-            var mc = new SceneObject("P" + i).AddComponent<MeshCollider>();
-            mc.mesh = name;
-            mc.center = new Vector3(0.0137f * i, -0.021f, 0.0091f * (i % 7));
-            work.Add(new HullData.Work(mc, piece.HullPoints, Matrix4x4.CreateScale(1.31f + 0.01f * (i % 5))));
-        }
-        work.Add(work[3]);
-        HullData.MakeAll(work);
-        var make = typeof(HullData).GetConstructor(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(Vector3[])])!;
-        foreach (var (mc, hull, frame) in work)
-        {
-            var made = HullData.Of(mc.mesh, hull, mc.center, frame)!;
-            var alone = (HullData)make.Invoke([hull.Select(p => Vector3.Transform(p + mc.center, frame)).ToArray()]);
-            Assert.Equal(alone.Com, made.Com);
-            Assert.Equal(alone.Mass, made.Mass);
-            Assert.Equal(alone.ShapeMass, made.ShapeMass);
-            Assert.Equal(alone.ShapeInertia, made.ShapeInertia);
-            Assert.Equal(alone.CentredPoints, made.CentredPoints);
-        }
-    }
-
     // A shard switched on mid-level takes the hull worked out at the load: wherever the set stands, the body
     // gets the same shared hull, and its mass data are those the library works out for the same points.
     [Theory]

@@ -86,58 +86,10 @@ internal sealed class HullData
     {
         var key = new HullKey(mesh, center, frame);
         if (Known.TryGetValue(key, out var known)) return known;
-        var scaled = Scaled(hull, center, frame);
-        if (!MeshPoints.SpansVolume(scaled)) return null;
-        return Known.GetOrAdd(key, new HullData(scaled));
-    }
-
-    /// <summary>A mesh collider's hull points and its frame in its body, as <see cref="Of"/> takes them.</summary>
-    internal readonly record struct Work(MeshCollider Collider, Vector3[] Hull, Matrix4x4 Frame);
-
-    /// <summary>
-    /// Works out the hulls of <paramref name="work"/> not known yet on a few threads, so that <see cref="Of"/>
-    /// finds them. Each is worked out from its own points alone, so the thread that does it does not matter.
-    /// </summary>
-    internal static void MakeAll(List<Work> work)
-    {
-        var todo = new List<(HullKey Key, Vector3[] Scaled)>();
-        var seen = new HashSet<HullKey>();
-        foreach (var (mc, hull, frame) in work)
-        {
-            var key = new HullKey(mc.mesh, mc.center, frame);
-            if (Known.ContainsKey(key) || !seen.Add(key)) continue;
-            var scaled = Scaled(hull, mc.center, frame);
-            if (MeshPoints.SpansVolume(scaled)) todo.Add((key, scaled));
-        }
-        // A few are not worth the threads.
-        if (todo.Count < 16) return;
-        int next = -1;
-        void Run()
-        {
-            for (int i; (i = Interlocked.Increment(ref next)) < todo.Count;)
-            {
-                // Left to Of, which says what went wrong where it is asked.
-                try { Known.TryAdd(todo[i].Key, new HullData(todo[i].Scaled)); }
-                catch (Exception e) when (e is not OutOfMemoryException) { }
-            }
-        }
-        var helpers = new Thread[Math.Clamp(Environment.ProcessorCount / 2, 1, MakeThreads) - 1];
-        for (int i = 0; i < helpers.Length; i++)
-        {
-            helpers[i] = new Thread(Run) { IsBackground = true, Name = "Hull data" };
-            helpers[i].Start();
-        }
-        Run();
-        foreach (var t in helpers) t.Join();
-    }
-
-    private const int MakeThreads = 4;
-
-    private static Vector3[] Scaled(Vector3[] hull, Vector3 center, Matrix4x4 frame)
-    {
         var scaled = new Vector3[hull.Length];
         for (int i = 0; i < hull.Length; i++) scaled[i] = Vector3.Transform(hull[i] + center, frame);
-        return scaled;
+        if (!MeshPoints.SpansVolume(scaled)) return null;
+        return Known.GetOrAdd(key, new HullData(scaled));
     }
 
     /// <summary>m(|d|² E − d dᵀ): what moving a mass m by d adds to its inertia.</summary>
