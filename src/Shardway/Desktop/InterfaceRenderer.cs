@@ -69,6 +69,9 @@ public sealed class InterfaceRenderer : IDisposable
     public bool NeedsContextToCollect(GameHost host, bool canvases) =>
         (canvases && !ReferenceEquals(host.CurrentScene, _lastScene)) || !_fontChecked || host.Assets?.FontPath != _fontPath;
 
+    /// <summary>Makes the renderer; its textures and fonts are made on first use, on the thread with the context.</summary>
+    public InterfaceRenderer() => _takeFontCall = () => _taken = TakeFontHere(_takeIndex);
+
     /// <summary>Elements drawn in the last frame (for the overlay).</summary>
     public int ElementsDrawn { get; private set; }
 
@@ -508,13 +511,19 @@ public sealed class InterfaceRenderer : IDisposable
         return Context is { OnThread: false } rt ? TakeFontOn(rt, i) : TakeFontHere(i);
     }
 
-    // Apart from TakeFont, so that its closure is made only when the font goes to the render thread.
+    // Through a call made once, so that handing a font to the render thread allocates nothing.
     private Font? TakeFontOn(RenderThread rt, int i)
     {
-        Font? taken = null;
-        rt.Invoke(() => taken = TakeFontHere(i));
+        _takeIndex = i;
+        rt.Invoke(_takeFontCall);
+        var taken = _taken;
+        _taken = null;
         return taken;
     }
+
+    private readonly Action _takeFontCall;
+    private int _takeIndex;
+    private Font? _taken;
 
     private Font? TakeFontHere(int i)
     {

@@ -8,6 +8,9 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
 
+    /// <summary>An empty cache.</summary>
+    public TextureCache() => _uploadCall = () => _uploaded = Upload(_uploading!.Pixels, _uploading.Width, _uploading.Height);
+
     /// <summary>Textures held.</summary>
     public int Count => _textures.Count;
 
@@ -26,13 +29,18 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
-    // Apart from Get, so that its closure is made only when a texture is missing.
-    private static Texture2D UploadOn(RenderThread rt, Sprite sprite)
+    // Through a call made once, so that handing an upload to the render thread allocates nothing.
+    private Texture2D UploadOn(RenderThread rt, Sprite sprite)
     {
-        Texture2D made = default;
-        rt.Invoke(() => made = Upload(sprite.Pixels, sprite.Width, sprite.Height));
-        return made;
+        _uploading = sprite;
+        rt.Invoke(_uploadCall);
+        _uploading = null;
+        return _uploaded;
     }
+
+    private readonly Action _uploadCall;
+    private Sprite? _uploading;
+    private Texture2D _uploaded;
 
     /// <summary>Makes a texture from RGBA pixels (rows from the top), smoothly filtered.</summary>
     public static Texture2D Upload(byte[] rgba, int width, int height)
