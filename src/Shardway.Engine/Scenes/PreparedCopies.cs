@@ -37,6 +37,7 @@ internal sealed class PreparedCopies
                 originals.Add(key);
                 if (key is Component c && c is not Transform) _ = CopierOf(c.GetType());
             }
+            if (i == 0) RunCopiersOnce(originals, map);
             queue.Enqueue(new Prepared(copy, map, originals));
         }
         // Room among the parent's children for the copies as they arrive.
@@ -107,6 +108,16 @@ internal sealed class PreparedCopies
         for (int i = 0; i < children.Count; i++)
             if (!SameShape(children[i].Object, p, ref at)) return false;
         return true;
+    }
+
+    // A copier's code is compiled on its first call: made to run here, at the load, the copy taken in play
+    // compiles nothing. Taking a copy sets all of this again from the original as it is then.
+    private static void RunCopiersOnce(List<object> originals, Dictionary<object, object> map)
+    {
+        foreach (var o in originals)
+            if (o is Component c and not Transform) CopierOf(c.GetType())!.Copy(c, (Component)map[c], map);
+        foreach (var o in originals)
+            if (o is Component c and not Transform) CopierOf(c.GetType())!.Remap(c, (Component)map[c], map);
     }
 
     /// <summary>Drops the copies not taken (the scene ended).</summary>
