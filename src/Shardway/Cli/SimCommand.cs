@@ -240,10 +240,18 @@ public static class SimCommand
     {
         // Kept sorted by id and walked by index: walking a sorted dictionary allocates on every step. All with room
         // for ten fingers from the start, so that the first touch of a run grows nothing.
-        private readonly SortedList<int, Vector2> _touches = new(10);
+        private readonly SortedList<int, Vector2> _touches = WithViews(new(10));
         private readonly Dictionary<int, Vector2> _before = new(10);
         private readonly List<int> _tapTouches = new(10);
         private bool _tapPointer;
+
+        // The sorted list makes its key and value views on first use (24 B each): made now, not at the first touch.
+        private static SortedList<int, Vector2> WithViews(SortedList<int, Vector2> list)
+        {
+            _ = list.Keys;
+            _ = list.Values;
+            return list;
+        }
 
         /// <summary>Lifts what the taps of the previous step put down.</summary>
         public void BeginStep()
