@@ -41,6 +41,7 @@ public static class LaunchBench
         {
             ("bare Raylib-cs window with audio", self, ["launch-bare"]),
             ("bare, the game's window flags", self, ["launch-bare", "--game-flags"]),
+            ("bare, 4x multisampled window", self, ["launch-bare", "--game-flags", "--msaa"]),
             ("shardway (Splash)", game, ["play", "--prefs", prefs]),
             ("play Room1", game, ["play", "Room1", "--prefs", prefs]),
         };
@@ -82,17 +83,18 @@ public static class LaunchBench
     }
 
     /// <summary>
-    /// <c>launch-bare [--game-flags]</c>: what a person would write to open a window with sound and show one
-    /// frame; with the game's window flags (4x multisampling, vsync, resizable) for comparison.
+    /// <c>launch-bare [--game-flags [--msaa]]</c>: what a person would write to open a window with sound and show one
+    /// frame; with the game's window flags (vsync, resizable), and those with 4x multisampling, for comparison.
     /// </summary>
-    public static int Bare(bool gameFlags)
+    public static int Bare(bool gameFlags, bool msaa = false)
     {
         var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         // The game's mark format, so the table shows where the bare window's time goes too.
         void Mark(string phase) => Console.Error.WriteLine($"startup {(DateTime.UtcNow - start).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} {phase}");
         Mark("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (gameFlags) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The game opens a plain window (its multisampled buffer is its own, made at the first 3D frame).
+        if (gameFlags) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(1280, 720, "bare");
         Mark("window open");
         Raylib.InitAudioDevice();

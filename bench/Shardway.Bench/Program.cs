@@ -11,7 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window") return WindowBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "launch") return LaunchBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "sprite-load") return SpriteLoadBench.Command(args[1..], Console.Out);
-        if (args is ["launch-bare", ..]) return LaunchBench.Bare(args is [_, "--game-flags"]);
+        if (args is ["launch-bare", ..]) return LaunchBench.Bare(args is [_, "--game-flags", ..], args is [_, _, "--msaa"]);
         if (args.Length > 0 && args[0] == "window-play") return WindowPlayBench.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "frames") return FrameStats.Command(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == "load-events") return LoadEvents.Command(args[1..], Console.Out);

@@ -49,6 +49,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameOverlay _overlay = new();
     private readonly ColliderDebugDraw _colliders = new();
     private SceneRenderer? _renderer;
+    private FrameTarget? _target;
     private InterfaceRenderer? _interface;
     private string? _captureNow;
     private string? _note;
@@ -118,13 +119,37 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unpaced && options.FpsCap == 0) flags |= ConfigFlags.VSyncHint;
+        // A plain window with our own multisampled buffer, made at the first frame that draws 3D, opens much
+        // sooner than a multisampled window; a driver without that buffer gets the window's own multisampling.
+        bool own = options.Multisample && FrameTarget.Wanted;
+        string scratch = Path.Combine(Path.GetTempPath(), $"shardway-window-{System.Environment.ProcessId}");
+        InitWindow(options, own || !options.Multisample ? flags : flags | ConfigFlags.Msaa4xHint, scratch);
+        FrameTarget? target = null;
+        if (own)
+        {
+            target = FrameTarget.TryLoad(out var refused);
+            if (target == null)
+            {
+                Console.Error.WriteLine($"shardway: {refused}; using the window's own multisampling");
+                Raylib.CloseWindow();
+                InitWindow(options, flags | ConfigFlags.Msaa4xHint, scratch);
+            }
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = options.FpsCap > 0 ? options.FpsCap : options.Unpaced ? 0 : hz > 0 ? hz : 60;
+        Raylib.SetTargetFPS(fps);
+        return new GameWindow(options, scratch) { _targetFps = fps, _target = target };
+    }
+
+    private static void InitWindow(WindowOptions options, ConfigFlags flags, string scratch)
+    {
         Raylib.SetConfigFlags(flags);
         // raylib saves its own screenshot on F12 (and a recording on Ctrl+F12) into the folder that was
         // current when the window opened; open it from a scratch folder so those never land in the
         // user's folder, and clear them away. F12 is ours: it saves to the pictures folder.
-        string scratch = Path.Combine(Path.GetTempPath(), $"shardway-window-{System.Environment.ProcessId}");
         Directory.CreateDirectory(scratch);
         string cwd = System.Environment.CurrentDirectory;
         try
@@ -137,12 +162,6 @@ public sealed class GameWindow : IDisposable
             System.Environment.CurrentDirectory = cwd;
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        int fps = options.FpsCap > 0 ? options.FpsCap : options.Unpaced ? 0 : hz > 0 ? hz : 60;
-        Raylib.SetTargetFPS(fps);
-        return new GameWindow(options, scratch) { _targetFps = fps };
     }
 
     /// <summary>Whether frames are drawn on a render thread (SHARDWAY_RENDER_THREAD=0 keeps one thread, for measuring and as a fallback).</summary>
@@ -291,6 +310,7 @@ public sealed class GameWindow : IDisposable
                     Probe?.Mark(FramePhase.Wait);
                     DrawFrame(host, Probe);
                     Probe?.Mark(FramePhase.Interface);
+                    _target?.ResolveToWindow();
                     Raylib.EndDrawing();
                 }
                 else
@@ -565,6 +585,7 @@ public sealed class GameWindow : IDisposable
         p?.Mark(FramePhase.Interface);
         _render!.ListsRead();
         Rlgl.DrawRenderBatchActive();
+        _target?.ResolveToWindow();
         Raylib.SwapScreenBuffer();
         p?.Mark(FramePhase.Present);
         p?.EndFrame();
@@ -589,7 +610,9 @@ public sealed class GameWindow : IDisposable
         _host = host;
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
         if (_options.DrawInterface) _interface!.WarmUp(host);
-        renderer.Draw(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        renderer.Collect(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        BeginTarget();
+        renderer.Submit();
         probe?.Mark(FramePhase.View);
         if (_options.DrawInterface) _interface!.DrawCanvases(host);
         AfterDraw?.Invoke(host);
@@ -634,6 +657,7 @@ public sealed class GameWindow : IDisposable
     private void SubmitFrame(FrameProbe? probe)
     {
         long t0 = Stopwatch.GetTimestamp();
+        BeginTarget();
         _renderer!.Submit();
         probe?.Mark(FramePhase.View);
         if (_options.DrawInterface)
@@ -650,6 +674,13 @@ public sealed class GameWindow : IDisposable
         }
         DrawTexts();
         _submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // Frames draw into the multisampled buffer from the first that draws anything in 3D (its first is a
+    // scene's load frame, which makes the buffer); until then, straight into the plain window.
+    private void BeginTarget()
+    {
+        if (_target != null && (_target.Made || _renderer!.DrawsGeometry)) _target.Begin();
     }
 
     // The replay mark, the overlay's figures and the note, taken for DrawTexts.
@@ -728,6 +759,7 @@ public sealed class GameWindow : IDisposable
         _closed = true;
         _interface?.Dispose();
         _renderer?.Dispose();
+        _target?.Dispose();
         Raylib.CloseWindow();
         ClearScratch(removeFolder: true);
     }

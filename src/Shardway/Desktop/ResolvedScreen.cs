@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Shardway.Desktop;
 
 /// <summary>
-/// Reads the frame drawn so far as the player will see it. A multisampled window's buffer is resolved
-/// into a plain one first: read straight, a software driver hands back one sample a pixel, the edges
-/// without their antialiasing.
+/// Reads the frame drawn so far as the player will see it. A multisampled buffer (the frame's own, or a
+/// multisampled window's) is resolved into a plain one first: read straight, a software driver hands back
+/// one sample a pixel, the edges without their antialiasing.
 /// </summary>
 internal static unsafe class ResolvedScreen
 {
@@ -33,7 +33,9 @@ internal static unsafe class ResolvedScreen
     {
         Rlgl.DrawRenderBatchActive();
         var blit = Blit;
-        if (blit == null || !Raylib.IsWindowState(ConfigFlags.Msaa4xHint)) return Raylib.LoadImageFromScreen();
+        // The frame's own buffer, while the frame draws into it; else the window's.
+        uint source = FrameTarget.Current?.DrawingFramebuffer ?? 0;
+        if (blit == null || (source == 0 && !Raylib.IsWindowState(ConfigFlags.Msaa4xHint))) return Raylib.LoadImageFromScreen();
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         uint fbo = texture == 0 ? 0 : Rlgl.LoadFramebuffer();
@@ -42,7 +44,7 @@ internal static unsafe class ResolvedScreen
             if (fbo == 0) return Raylib.LoadImageFromScreen();
             Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (!Rlgl.FramebufferComplete(fbo)) return Raylib.LoadImageFromScreen();
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(ReadFramebuffer, source);
             Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
             blit(0, 0, w, h, 0, 0, w, h, (int)ColorBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
@@ -50,7 +52,7 @@ internal static unsafe class ResolvedScreen
         }
         finally
         {
-            Rlgl.BindFramebuffer(Framebuffer, 0);
+            Rlgl.BindFramebuffer(Framebuffer, source);
             if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
             if (texture != 0) Rlgl.UnloadTexture(texture);
         }

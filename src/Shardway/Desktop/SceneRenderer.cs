@@ -46,6 +46,7 @@ public sealed class SceneRenderer : IDisposable
     // What Collect kept for Submit.
     private Scene? _frameScene;
     private bool _frameEmpty = true;
+    private bool _anyDrawn;
     private int _width, _height;
     private Raylib_cs.Color _clear;
     private double _collectMs;
@@ -164,6 +165,9 @@ public sealed class SceneRenderer : IDisposable
         _collectMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    /// <summary>True when the frame <see cref="Collect"/> kept draws anything in 3D (not just the view's clear).</summary>
+    public bool DrawsGeometry => !_frameEmpty && _anyDrawn;
+
     /// <summary>Draws the frame <see cref="Collect"/> kept (on the thread with the context).</summary>
     public void Submit()
     {
@@ -270,6 +274,7 @@ public sealed class SceneRenderer : IDisposable
         _lines.Clear();
         _particles.Clear();
         _sprites.Clear();
+        _anyDrawn = false;
         SceneEnvironment? env = null;
 
         var roots = scene.Roots;
@@ -315,10 +320,11 @@ public sealed class SceneRenderer : IDisposable
                 {
                     case MeshRenderer { Enabled: true } mr:
                         _meshes.Add(host, mr, floor && !_reflection.Active, _view);
+                        _anyDrawn = true;
                         break;
-                    case SpriteRenderer { Enabled: true } sr: _sprites.Add(sr, _view); break;
-                    case LineRenderer { Enabled: true } lr: _lines.Add(lr); break;
-                    case ParticleEmitter { Enabled: true } pe: _particles.Add(pe); break;
+                    case SpriteRenderer { Enabled: true } sr: _sprites.Add(sr, _view); _anyDrawn = true; break;
+                    case LineRenderer { Enabled: true } lr: _lines.Add(lr); _anyDrawn = true; break;
+                    case ParticleEmitter { Enabled: true } pe: _particles.Add(pe); _anyDrawn = true; break;
                     case SceneEnvironment { Enabled: true } en: env ??= en; break;
                 }
             }

@@ -218,6 +218,8 @@ internal sealed class ReflectionPass : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
+        // Ending a texture pass binds the window's buffer; the frame draws on into its own.
+        FrameTarget.Current?.Rebind();
 
         _shaders.SetMeshView(view.ViewProjection, view.Position, clip: false);
     }
@@ -266,6 +268,7 @@ internal sealed class ReflectionPass : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.ClearBackground(clear);
         Raylib.EndTextureMode();
+        FrameTarget.Current?.Rebind();
     }
 
     public void Dispose()
