@@ -609,9 +609,10 @@ public sealed class GameWindow : IDisposable
         var renderer = _renderer!;
         _host = host;
         renderer.DebugDraw = _colliders.Visible ? _debugDraw ??= _ => _colliders.Draw(_host?.CurrentScene) : null;
-        if (_options.DrawInterface) _interface!.WarmUp(host);
         renderer.Collect(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Into the buffer the frame draws into: a driver builds its draw states for that buffer's kind.
         BeginTarget();
+        if (_options.DrawInterface) _interface!.WarmUp(host);
         renderer.Submit();
         probe?.Mark(FramePhase.View);
         if (_options.DrawInterface) _interface!.DrawCanvases(host);
