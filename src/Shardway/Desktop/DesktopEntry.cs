@@ -173,6 +173,11 @@ public static class DesktopEntry
         StartupTrace.Mark("window open");
         window.PrepareRenderers();
         StartupTrace.Mark("renderers made");
+        // A level or menu named on the command line is still being built, which leaves this thread idle: the
+        // multisampled buffer its first 3D frame would make (and the driver's resolve for it) is made meanwhile.
+        // Not for the game's own first scene, whose 2D frames need no buffer and are ready sooner than it, nor
+        // for shots, whose pictures must not depend on which thread finished first.
+        if (!shot && options.Scene != null && !preparing.IsCompleted && window.PrepareFrameBuffer()) StartupTrace.Mark("frame buffer made");
         var prepared = preparing.GetAwaiter().GetResult();
         StartupTrace.Mark("host and scene ready");
         using var audio = prepared.Audio;

@@ -198,6 +198,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>Called at the end of each frame's drawing, before a capture (tools and benchmarks).</summary>
     public Action<GameHost>? AfterDraw { get; set; }
 
+    /// <summary>
+    /// Makes the multisampled frame buffer now and resolves it once (the driver builds its resolve on the first),
+    /// as the first frame that draws 3D would; call before <see cref="Run"/>, on the window's thread. False when
+    /// there is no such buffer or it is made already.
+    /// </summary>
+    public bool PrepareFrameBuffer()
+    {
+        if (_target == null || _target.Made) return false;
+        _target.Begin();
+        _target.ResolveToWindow();
+        return _target.Made;
+    }
+
     /// <summary>Records each frame's phases (benchmarks); null in play.</summary>
     internal FrameProbe? Probe { get; set; }
 
